@@ -1,0 +1,175 @@
+using Skyherd.Engine.Logging;
+
+namespace Skyherd.Engine;
+
+public sealed partial class GameEngine
+{
+    private double _physicsAccumulator;
+
+    /// <summary>Called at the start of every frame, before any component step (hosts poll input here).</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDeltaTime"/> seconds, in this order:
+    /// first-frame steps of components created since the last frame; the physics steps that are due (each: the
+    /// components' physics-step calls, the simulation and its events, routines waiting for a physics step);
+    /// every-frame steps; routines waiting on frames; the main-thread task pump; tweens; after-frame steps;
+    /// then the end of frame: routines waiting for it, destructions, scene switches, stored preferences.
+    /// </summary>
+    public void Frame(float unscaledDeltaTime)
+    {
+        if (!IsRunning)
+        {
+            throw new InvalidOperationException("The engine has shut down.");
+        }
+
+        var unscaled = Math.Clamp(unscaledDeltaTime, 0f, Options.MaxFrameDelta);
+        var time = Time;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = unscaled;
+        time.FrameDeltaTime = unscaled * time.TimeScale;
+        time.UnscaledTimeExact += unscaled;
+        time.TimeExact += time.FrameDeltaTime;
+        MainThread.Frame = time.FrameCount;
+
+        FrameStarting?.Invoke();
+        Lifecycle.RunFirstFrames();
+        RunPhysics(time.FrameDeltaTime);
+        RunPhase<FrameStep>(Lifecycle.Frame);
+        Routines.RunFramePass();
+        PumpMainThread();
+        Tweens.Advance(time.FrameDeltaTime, unscaled);
+        RunPhase<AfterFrameStep>(Lifecycle.AfterFrame);
+        EndFrame();
+    }
+
+    private void RunPhysics(float scaledDelta)
+    {
+        var time = Time;
+        var step = time.FixedDeltaTime;
+        _physicsAccumulator += scaledDelta;
+        var steps = 0;
+        while (_physicsAccumulator >= step - 1e-9)
+        {
+            if (steps == Options.MaxPhysicsStepsPerFrame)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                _physicsAccumulator = 0;
+                break;
+            }
+
+            _physicsAccumulator -= step;
+            steps++;
+            time.PhysicsTimeExact += step;
+            time.PhysicsStepCount++;
+            time.InPhysicsStep = true;
+            try
+            {
+                RunPhase<PhysicsStep>(Lifecycle.Physics);
+                try
+                {
+                    Physics?.Step(step);
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, "The physics step failed");
+                }
+
+                Routines.RunPhysicsPass();
+            }
+            finally
+            {
+                time.InPhysicsStep = false;
+            }
+        }
+    }
+
+    private void PumpMainThread()
+    {
+        if (Options.DeterministicBackground && MainThread.BackgroundLegs > 0)
+        {
+            WaitForBackgroundLegs();
+        }
+
+        MainThread.Pump();
+    }
+
+    private void WaitForBackgroundLegs()
+    {
+        // Deterministic runs let background work finish before the pump, so it always comes back in the frame
+        // after it left. Bounded: work that never returns does not hang the loop.
+        var deadline = Environment.TickCount64 + 5000;
+        var spinner = default(SpinWait);
+        while (MainThread.BackgroundLegs > 0 && Environment.TickCount64 < deadline)
+        {
+            spinner.SpinOnce(sleep1Threshold: 20);
+        }
+
+        if (MainThread.BackgroundLegs > 0)
+        {
+            Log.Warning("Background work did not return to the main thread within 5 s; the frame goes on without it.");
+        }
+    }
+
+    private void EndFrame()
+    {
+        Routines.RunEndOfFramePass();
+        Lifecycle.ProcessPendingDestroys();
+        Scenes.ProcessFrameBoundary();
+        Lifecycle.ProcessPendingDestroys();
+        if (Preferences.IsDirty)
+        {
+            SavePreferences();
+        }
+    }
+
+    private static void RunPhase<TStep>(PhaseList list)
+        where TStep : struct, IPhaseStep
+    {
+        var step = default(TStep);
+        for (var b = 0; b < list.BucketCount; b++)
+        {
+            var bucket = list.Bucket(b);
+
+            // Components registered during this phase are appended and run too; none are removed mid-phase.
+            for (var i = 0; i < bucket.Count; i++)
+            {
+                var component = bucket[i];
+                if (!component.Runnable)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    step.Invoke(component);
+                }
+                catch (Exception exception)
+                {
+                    Log.Exception(exception, $"{component.GetType().FullName} on '{component.Name}' failed");
+                }
+            }
+        }
+    }
+
+    // One struct per step so the JIT specialises the loop for each and no per-call branch on the phase remains.
+    private interface IPhaseStep
+    {
+        void Invoke(Component component);
+    }
+
+    private readonly struct PhysicsStep : IPhaseStep
+    {
+        public void Invoke(Component component) => component.OnPhysicsStep();
+    }
+
+    private readonly struct FrameStep : IPhaseStep
+    {
+        public void Invoke(Component component) => component.OnFrame();
+    }
+
+    private readonly struct AfterFrameStep : IPhaseStep
+    {
+        public void Invoke(Component component) => component.OnAfterFrame();
+    }
+}

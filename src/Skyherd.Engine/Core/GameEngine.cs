@@ -1,0 +1,199 @@
+using System.Diagnostics.CodeAnalysis;
+using Skyherd.Engine.Hosting;
+using Skyherd.Engine.Logging;
+using Skyherd.Engine.Routines;
+using Skyherd.Engine.Storage;
+using Skyherd.Engine.Tasks;
+using Skyherd.Engine.Tweening;
+
+namespace Skyherd.Engine;
+
+/// <summary>
+/// One running engine: the loop, the loaded scenes, routines, tasks, tweens, time, randomness, stored preferences
+/// and content. Hosts create it, drive <see cref="Frame"/> and shut it down; components reach it through the
+/// static facades (<see cref="Time"/>, <see cref="Scenes"/>...). Only one engine is current at a time.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    private static GameEngine? _current;
+    private static readonly List<Action> StaticResets = [];
+
+    public GameEngine(EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        Time = new EngineTime(options.FixedDeltaTime);
+        Random = new GameRandom(options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Routines = new RoutineScheduler(this);
+        MainThread = new MainThreadContext();
+        Tweens = new TweenRunner();
+        Content = options.Content;
+        // Without folders of its own (a quick test engine) the run gets a scratch folder, never the user's.
+        Folders = options.Folders ?? UserFolders.Under(Path.Combine(Path.GetTempPath(), "skyherd-" + Guid.NewGuid().ToString("N")));
+        Preferences = new PreferencesStore(Folders.PreferencesFile, Log.Warning);
+
+        foreach (var reset in StaticResets.ToArray())
+        {
+            reset();
+        }
+
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+    }
+
+    /// <summary>The engine that is running, or null.</summary>
+    public static GameEngine? Current => _current;
+
+    public EngineOptions Options { get; }
+
+    public EngineTime Time { get; }
+
+    public GameRandom Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public MainThreadContext MainThread { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public IContentSource? Content { get; }
+
+    public UserFolders Folders { get; }
+
+    public PreferencesStore Preferences { get; }
+
+    /// <summary>True between construction and shutdown: the application is playing.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>The physics simulation stepped after the components' physics-step calls, when one is installed.</summary>
+    public IPhysicsSimulation? Physics { get; set; }
+
+    /// <summary>The running engine; throws when there is none (a component used outside a host).</summary>
+    public static GameEngine Require()
+        => _current ?? throw new InvalidOperationException("No engine is running: start a host first.");
+
+    /// <summary>
+    /// Registers a reset of run state held in statics (registered instances, once-per-run flags). Every engine
+    /// runs all registered resets when it starts, so one process can boot the game many times.
+    /// </summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (StaticResets)
+        {
+            StaticResets.Add(reset);
+        }
+    }
+
+    /// <summary>True when an engine is running (the application is playing, not a designer-time preview).</summary>
+    public static bool IsPlaying => _current is { IsRunning: true };
+
+    internal void Destroy(EngineObject? value, bool immediate)
+    {
+        if (value is null || value.IsDestroyed)
+        {
+            return;
+        }
+
+        if (immediate)
+        {
+            Lifecycle.DestroyNow(value);
+        }
+        else
+        {
+            Lifecycle.RequestDestroy(value);
+        }
+    }
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
+        => Instantiate(original, parent, position, rotation, out _);
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, out Dictionary<EngineObject, EngineObject> map)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
+        }
+
+        map = new Dictionary<EngineObject, EngineObject>();
+        var staging = new Scene("staging", isTemplate: true);
+        var copy = ObjectCloner.Clone(original, staging, map);
+        if (position is { } p)
+        {
+            copy.Transform.LocalPosition = p;
+        }
+
+        if (rotation is { } r)
+        {
+            copy.Transform.LocalRotation = r;
+        }
+
+        if (parent is null)
+        {
+            copy.Transform.MoveRootToScene(Scenes.ActiveSceneForNewObjects());
+            copy.RefreshActiveInHierarchy();
+        }
+        else
+        {
+            if (position is not null || rotation is not null)
+            {
+                // The pose given is a world pose: keep it while linking under the parent.
+                copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
+                copy.Transform.SetParent(parent, worldPositionStays: true);
+            }
+            else
+            {
+                copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
+                copy.Transform.SetParent(parent, worldPositionStays: false);
+            }
+        }
+
+        return copy;
+    }
+
+    /// <summary>
+    /// Ends the run: game scenes are destroyed (newest first), then the survivors' scene, then stored preferences
+    /// are written. Safe to call twice.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Scenes.UnloadAll();
+        Tweens.KillAll();
+        SavePreferences();
+        IsRunning = false;
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => Shutdown();
+
+    internal void SavePreferences()
+    {
+        try
+        {
+            Preferences.SaveIfDirty();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Stored preferences could not be written: {exception.Message}");
+        }
+    }
+
+    [ExcludeFromCodeCoverage]
+    internal static void ResetForTests() => _current = null;
+}

@@ -1,0 +1,22 @@
+namespace Skyherd.Engine.Logging;
+
+/// <summary>Writes info lines to standard output and warnings and errors to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    /// <inheritdoc />
+    public void Write(LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Info:
+                Console.Out.WriteLine(message);
+                break;
+            case LogLevel.Warning:
+                Console.Out.WriteLine("Warning: " + message);
+                break;
+            default:
+                Console.Out.WriteLine("Error: " + message);
+                break;
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Skyherd.Engine.Routines;
+
+/// <summary>Resumes in the first frame pass, from the next frame on, in which the condition no longer holds.</summary>
+public sealed class WaitWhile(Func<bool> condition) : RoutineWait
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}
