@@ -171,7 +171,13 @@ public sealed partial class GameEngine : IDisposable
 
         Scenes.UnloadAll();
         Tweens.KillAll();
-        SavePreferences();
+
+        // At quit a failed write gets one more attempt at once (the per-frame save backs off after a failure).
+        if (Preferences.IsDirty)
+        {
+            Preferences.Save();
+        }
+
         IsRunning = false;
         if (ReferenceEquals(_current, this))
         {

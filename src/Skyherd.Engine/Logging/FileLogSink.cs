@@ -162,8 +162,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             var name = FilePrefix + stamp + (n == 1 ? string.Empty : "-" + n.ToString(CultureInfo.InvariantCulture)) + FileExtension;
             var path = Path.Combine(folder, name);
-            
-
             FileStream stream;
             try
             {
@@ -171,7 +169,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
             catch (IOException) when (File.Exists(path))
             {
-                // Another process took the name between the check and the open.
+                // Taken by an earlier run in the same second: try the next suffix.
                 continue;
             }
 

@@ -12,8 +12,8 @@ namespace Skyherd.Engine.Storage;
 /// <remarks>
 /// <para>
 /// Each key holds one value of one kind; setting a key replaces both its value and its kind.
-/// Reads convert only where no information is lost: <see cref="GetFloat"/> of an int key returns
-/// the int as a float. Every other mismatch (<see cref="GetInt"/> of a float or string key,
+/// The one conversion on read is int to float: <see cref="GetFloat"/> of an int key returns the
+/// int as a float (rounded to the nearest float beyond 2^24). Every other mismatch (<see cref="GetInt"/> of a float or string key,
 /// <see cref="GetString"/> of a number key, <see cref="GetFloat"/> of a string key) returns the
 /// default, exactly as if the key were missing.
 /// </para>

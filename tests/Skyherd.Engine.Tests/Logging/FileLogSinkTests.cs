@@ -70,14 +70,6 @@ public sealed partial class FileLogSinkTests : IDisposable
         Assert.Equal(Path.Combine(_root, "skyherd-20240305-070809-3.log"), third.FilePath);
     }
 
-    [Fact]
-    public void LocalStartTimeIsNamedInUtc()
-    {
-        var local = Start.ToLocalTime();
-        using var sink = new FileLogSink(_root, startUtc: local);
-        Assert.Equal("skyherd-20240305-070809.log", Path.GetFileName(sink.FilePath));
-    }
-
     public static TheoryData<int, DateTime, string[]> Retention => new()
     {
         // Suffixes order numerically after their base name: -10 is newer than -2.

@@ -410,6 +410,33 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void UnreadableFileIsMovedAsideBeforeTheFirstSave()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // Creating symbolic links needs extra rights there.
+        }
+
+        // A link to itself exists but cannot be read, whoever the user is.
+        File.CreateSymbolicLink(FilePath, FilePath);
+        var now = new DateTime(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc);
+
+        var store = new PreferencesStore(FilePath, _warnings.Add, () => now);
+        Assert.Equal(0, store.Count);
+        Assert.Single(_warnings);
+        Assert.Equal(FilePath, new FileInfo(FilePath).LinkTarget);
+
+        store.SetInt("x", 1);
+        store.Save();
+
+        var aside = FilePath + ".unreadable-20240305070809";
+        Assert.False(store.IsDirty);
+        Assert.Equal(FilePath, new FileInfo(aside).LinkTarget);
+        Assert.Contains(aside, _warnings[1], StringComparison.Ordinal);
+        Assert.Equal(1, Open().GetInt("x"));
+    }
+
+    [Fact]
     public void LoneSurrogatesAreRejectedRatherThanStoredGarbled()
     {
         var store = Open();
