@@ -20,6 +20,8 @@ internal sealed record CommandLineOptions
 
     public bool ShowHelp { get; init; }
 
+    public bool Verbose { get; init; }
+
     public const string Usage = """
         Usage: Skyherd [options]
           --headless         run without a window (the only mode for now)
@@ -27,6 +29,7 @@ internal sealed record CommandLineOptions
           --seed S           seed of the random source (default 0)
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
+          --verbose          write the framework systems' informational lines for this run
           --help             show this text
         """;
 
@@ -53,6 +56,9 @@ internal sealed record CommandLineOptions
                     break;
                 case "--data":
                     options = options with { DataRoot = Value(args, ref i, arg) };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };

@@ -1,3 +1,4 @@
+using Kestrix.Systems.Debugging;
 using Kestrix.Systems.LoadersScenes;
 using Skyherd;
 using Skyherd.Engine;
@@ -40,6 +41,11 @@ using var host = new HeadlessHost(new EngineOptions
 Log.AddSink(new ConsoleLogSink());
 using var fileLog = new FileLogSink(folders.LogsFolder);
 Log.AddSink(fileLog);
+
+if (options.Verbose && DebugSettings.Instance is { } debugSettings)
+{
+    debugSettings.enableKestrixMessages = true;
+}
 
 // The run starts in the loading scene that the scenes settings name, as a built game starts in its first scene.
 var loadingScene = ScenesSettings.Instance?.LoadingScene.SceneName;

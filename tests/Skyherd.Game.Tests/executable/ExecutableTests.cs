@@ -11,7 +11,7 @@ public sealed class ExecutableTests
         var data = Path.Combine(Path.GetTempPath(), "skyherd-exe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (exit, output) = Run("--headless", "--frames", "120", "--seed", "7", "--data", data);
+            var (exit, output) = Run("--headless", "--frames", "120", "--seed", "7", "--verbose", "--data", data);
 
             Assert.True(exit == 0, output);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

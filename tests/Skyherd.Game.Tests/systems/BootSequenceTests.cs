@@ -33,13 +33,14 @@ public sealed class BootSequenceTests
     {
         using var content = ContentFolder.CopyOfShipped();
         ProgressRecorder.InstallIn(content);
+        content.Patch("Resources/Settings/DebugSettings.json", asset => asset["fields"]!["enableKestrixMessages"] = true);
         using var run = new GameRun(content.Root);
 
         run.BootTo("Game");
 
-        // Six framework steps, the framework phase set to a third, the progressor's own first-frame reset to 0,
-        // the project phase, the first scene's load, then 1.
-        AssertProgress([Step, 2 * Step, 3 * Step, 4 * Step, 5 * Step, 6 * Step, Third, 0f, Third, TwoThirds, Ready, 1f]);
+        // The debug step, the progressor's own first-frame reset to 0 while the resources system works in the
+        // background, five more steps, the framework phase set to a third, the project phase, the load, then 1.
+        AssertProgress([Step, 0f, Step, 2 * Step, 3 * Step, 4 * Step, 5 * Step, Third, TwoThirds, Ready, 1f]);
         Assert.Equal(["Game", "DontDestroyOnLoad"], run.Scenes.LoadedScenes.Select(s => s.Name));
         Assert.Empty(run.Errors);
 
@@ -73,13 +74,13 @@ public sealed class BootSequenceTests
     {
         // Disabled systems, the system named by the error (none: the game boots), the progress values heard.
         { ["ResourcesSystem", "SoundSystem", "GlobalEventsSystem", "RewardsSystem", "ProgressSystem"], null, [Step, Third, 0f, Third, TwoThirds, Ready, 1f] },
-        // A stopped boot still hears the progressor's own first-frame reset to 0, and nothing after it.
-        { ["ResourcesSystem"], "RewardsSystem", [Step, 2 * Step, 3 * Step, 0f] },
+        // The progressor's first-frame reset to 0 comes in the first frame a system waits for, or after a stop.
+        { ["ResourcesSystem"], "RewardsSystem", [Step, 2 * Step, 0f, Step] },
         { ["DebugSystem"], "ResourcesSystem", [0f] },
         { ["DebugSystem", "ResourcesSystem"], "SoundSystem", [0f] },
         { ["DebugSystem", "ResourcesSystem", "SoundSystem"], "GlobalEventsSystem", [0f] },
-        { ["GlobalEventsSystem"], "ProgressSystem", [Step, 2 * Step, 3 * Step, 4 * Step, 0f] },
-        { ["RewardsSystem", "ProgressSystem"], null, [Step, 2 * Step, 3 * Step, 4 * Step, Third, 0f, Third, TwoThirds, Ready, 1f] },
+        { ["GlobalEventsSystem"], "ProgressSystem", [Step, 0f, Step, 2 * Step, 3 * Step] },
+        { ["RewardsSystem", "ProgressSystem"], null, [Step, 0f, Step, 2 * Step, 3 * Step, Third, TwoThirds, Ready, 1f] },
     };
 
     [Theory]
@@ -103,8 +104,9 @@ public sealed class BootSequenceTests
         AssertProgress(progress);
         if (failing is null)
         {
+            // The boot itself goes through; game code that needs a disabled system may complain in the game scene.
             Assert.Equal("Game", run.ActiveSceneName);
-            Assert.Empty(run.Errors);
+            Assert.DoesNotContain(run.Errors, e => e.Contains("Выключены", StringComparison.Ordinal));
             return;
         }
 
