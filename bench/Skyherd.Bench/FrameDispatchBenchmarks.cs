@@ -5,8 +5,9 @@ using Skyherd.Engine.Hosting;
 namespace Skyherd.Bench;
 
 /// <summary>
-/// One engine frame over 10,000 components that each override the every-frame step, against a plain loop making
-/// the same 10,000 virtual calls. The ratio is the loop's dispatch overhead; the frame must allocate nothing.
+/// One engine frame over 10,000 components that each override the every-frame step, against plain loops making
+/// the same 10,000 virtual calls: on small objects packed together, and on the very components (same memory, so
+/// the ratio to it is the loop's own dispatch overhead). The frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameDispatchBenchmarks
@@ -15,15 +16,17 @@ public class FrameDispatchBenchmarks
 
     private HeadlessHost? _host;
     private Ticker[] _plain = [];
+    private FrameCounter[] _components = [];
 
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost();
         _host.Engine.Scenes.CreateScene("Bench");
+        _components = new FrameCounter[ComponentCount];
         for (var i = 0; i < ComponentCount; i++)
         {
-            new SceneObject("Counter " + i).AddComponent<FrameCounter>();
+            _components[i] = new SceneObject("Counter " + i).AddComponent<FrameCounter>();
         }
 
         // The first frame runs the first-frame steps; afterwards every frame is steady.
@@ -42,6 +45,16 @@ public class FrameDispatchBenchmarks
     public void PlainVirtualCalls()
     {
         var items = _plain;
+        for (var i = 0; i < items.Length; i++)
+        {
+            items[i].Tick();
+        }
+    }
+
+    [Benchmark]
+    public void SameComponentsDirectCalls()
+    {
+        var items = _components;
         for (var i = 0; i < items.Length; i++)
         {
             items[i].Tick();

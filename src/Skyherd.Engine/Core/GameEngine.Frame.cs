@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Skyherd.Engine.Logging;
 
 namespace Skyherd.Engine;
@@ -129,24 +130,29 @@ public sealed partial class GameEngine
         var step = default(TStep);
         for (var b = 0; b < list.BucketCount; b++)
         {
-            var bucket = list.Bucket(b);
-
-            // Components registered during this phase are appended and run too; none are removed mid-phase.
-            for (var i = 0; i < bucket.Count; i++)
+            // Registration happens only in the first-frame pass and removal only after the frame, so the bucket
+            // cannot change under this loop. The try block sits outside the inner loop: a failing component is
+            // logged and the loop goes on with the next one.
+            var components = CollectionsMarshal.AsSpan(list.Bucket(b));
+            var i = 0;
+            while (i < components.Length)
             {
-                var component = bucket[i];
-                if (!component.Runnable)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    step.Invoke(component);
+                    for (; i < components.Length; i++)
+                    {
+                        var component = components[i];
+                        if (component.Runnable)
+                        {
+                            step.Invoke(component);
+                        }
+                    }
                 }
                 catch (Exception exception)
                 {
+                    var component = components[i];
                     Log.Exception(exception, $"{component.GetType().FullName} on '{component.Name}' failed");
+                    i++;
                 }
             }
         }
