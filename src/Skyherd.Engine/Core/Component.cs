@@ -1,3 +1,4 @@
+using Skyherd.Engine.Logging;
 using Skyherd.Engine.Physics;
 using Skyherd.Engine.Routines;
 
@@ -106,6 +107,11 @@ public abstract partial class Component : EngineObject
             try
             {
                 _destroyCancellation.Cancel();
+            }
+            catch (AggregateException exception)
+            {
+                // A failing callback must not stop the destruction that fired it.
+                Log.Exception(exception, $"A cancellation callback of {GetType().FullName} on '{Name}' failed");
             }
             finally
             {

@@ -15,6 +15,12 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (immediately or at the end of a frame).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// True from a <see cref="Destroy"/> request until the destruction at the end of the frame. The physics world
+    /// reads it so that contact events leave out objects already on their way out.
+    /// </summary>
+    internal bool IsPendingDestroy { get; set; }
+
     /// <summary>True when <paramref name="value"/> is set and not destroyed.</summary>
     public static bool Exists([NotNullWhen(true)] EngineObject? value) => value is not null && !value.IsDestroyed;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using Skyherd.Engine.Hosting;
+using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Routines;
 using Skyherd.Engine.Storage;
@@ -17,6 +18,7 @@ public sealed partial class GameEngine : IDisposable
 {
     private static GameEngine? _current;
     private static readonly List<Action> StaticResets = [];
+    private readonly SynchronizationContext? _previousContext;
 
     public GameEngine(EngineOptions options)
     {
@@ -29,7 +31,9 @@ public sealed partial class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         MainThread = new MainThreadContext();
         Tweens = new TweenRunner();
+        Input = new InputState(this);
         Content = options.Content;
+        Physics = options.EnablePhysics ? new Skyherd.Engine.Physics.PhysicsWorld() : null;
         // Without folders of its own (a quick test engine) the run gets a scratch folder, never the user's.
         Folders = options.Folders ?? UserFolders.Under(Path.Combine(Path.GetTempPath(), "skyherd-" + Guid.NewGuid().ToString("N")));
         Preferences = new PreferencesStore(Folders.PreferencesFile, Log.Warning);
@@ -40,6 +44,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         _current = this;
+        _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
     }
 
@@ -57,6 +62,9 @@ public sealed partial class GameEngine : IDisposable
     public MainThreadContext MainThread { get; }
 
     public TweenRunner Tweens { get; }
+
+    /// <summary>Pointer, keys, gamepad stick and screen size, sampled from the host's source when each frame starts.</summary>
+    public InputState Input { get; }
 
     public IContentSource? Content { get; }
 
@@ -144,15 +152,15 @@ public sealed partial class GameEngine : IDisposable
         {
             if (position is not null || rotation is not null)
             {
-                // The pose given is a world pose: keep it while linking under the parent.
-                copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
-                copy.Transform.SetParent(parent, worldPositionStays: true);
+                // The pose given is a world pose; the scale stays the original's local scale. Both are set before
+                // linking, so the creation steps that linking runs see the final pose.
+                var transform = copy.Transform;
+                transform.LocalPosition = parent.InverseTransformPoint(transform.LocalPosition);
+                transform.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * transform.LocalRotation;
             }
-            else
-            {
-                copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
-                copy.Transform.SetParent(parent, worldPositionStays: false);
-            }
+
+            copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
+            copy.Transform.SetParent(parent, worldPositionStays: false);
         }
 
         return copy;
@@ -160,7 +168,7 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>
     /// Ends the run: game scenes are destroyed (newest first), then the survivors' scene, then stored preferences
-    /// are written. Safe to call twice.
+    /// are written, and the calling thread gets back the synchronization context it had before. Safe to call twice.
     /// </summary>
     public void Shutdown()
     {
@@ -171,6 +179,7 @@ public sealed partial class GameEngine : IDisposable
 
         Scenes.UnloadAll();
         Tweens.KillAll();
+        (Physics as IDisposable)?.Dispose();
 
         // At quit a failed write gets one more attempt at once (the per-frame save backs off after a failure).
         if (Preferences.IsDirty)
@@ -182,6 +191,12 @@ public sealed partial class GameEngine : IDisposable
         if (ReferenceEquals(_current, this))
         {
             _current = null;
+        }
+
+        // Work posted to a stopped engine would never run: the thread gets back the context it had before.
+        if (ReferenceEquals(SynchronizationContext.Current, MainThread))
+        {
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
     }
 

@@ -83,7 +83,8 @@ internal sealed class Lifecycle
     {
         foreach (var sceneObject in objects)
         {
-            foreach (var component in sceneObject.Components)
+            // A disable step may add or destroy components of its object: walk a copy.
+            foreach (var component in Snapshot(sceneObject))
             {
                 RoutineScheduler.StopAll(component);
                 RefreshLive(component);
@@ -182,10 +183,14 @@ internal sealed class Lifecycle
 
     public void RequestDestroy(EngineObject value)
     {
-        if (!_pendingDestroy.Contains(value))
+        // The pending flag doubles as the duplicate check, so marking many objects stays linear.
+        if (value.IsPendingDestroy)
         {
-            _pendingDestroy.Add(value);
+            return;
         }
+
+        value.IsPendingDestroy = true;
+        _pendingDestroy.Add(value);
     }
 
     /// <summary>Destroys what was marked during the frame; destructions requested meanwhile are handled too.</summary>
@@ -237,11 +242,18 @@ internal sealed class Lifecycle
         var subtree = new List<SceneObject>();
         Collect(root, subtree);
 
-        // Disable steps first, for the whole subtree, then the destruction steps.
+        // The whole subtree reads as inactive, then the disable steps run for all of it, then the destruction steps.
+        // These steps may add or destroy components of the dying objects, so each walk goes over a copy, and the
+        // destruction walk repeats until none is left; components added meanwhile were never created (their object
+        // is inactive), so they go without calls.
         foreach (var sceneObject in subtree)
         {
             sceneObject.ForceInactive();
-            foreach (var component in sceneObject.Components)
+        }
+
+        foreach (var sceneObject in subtree)
+        {
+            foreach (var component in Snapshot(sceneObject))
             {
                 RoutineScheduler.StopAll(component);
                 RefreshLive(component);
@@ -250,9 +262,18 @@ internal sealed class Lifecycle
 
         foreach (var sceneObject in subtree)
         {
-            foreach (var component in sceneObject.Components)
+            var remaining = true;
+            while (remaining)
             {
-                DestroyComponent(component, detach: false);
+                remaining = false;
+                foreach (var component in Snapshot(sceneObject))
+                {
+                    if (!component.IsDestroyed)
+                    {
+                        remaining = true;
+                        DestroyComponent(component, detach: false);
+                    }
+                }
             }
 
             sceneObject.IsDestroyed = true;
@@ -306,6 +327,9 @@ internal sealed class Lifecycle
             AfterFrame.MarkDirty();
         }
     }
+
+    private static Component[] Snapshot(SceneObject sceneObject)
+        => sceneObject.Components.Count == 0 ? [] : [.. sceneObject.Components];
 
     private static void Collect(SceneObject sceneObject, List<SceneObject> into)
     {

@@ -118,6 +118,13 @@ internal static class ObjectCloner
             return value;
         }
 
+        // A readonly struct (a type reference) cannot change in place and its fields are not designer data:
+        // the value is its own copy.
+        if (type.IsValueType && type.IsDefined(typeof(System.Runtime.CompilerServices.IsReadOnlyAttribute), inherit: false))
+        {
+            return value;
+        }
+
         // A serializable plain value: a fresh instance with its fields copied.
         var plain = type.IsValueType
             ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type)

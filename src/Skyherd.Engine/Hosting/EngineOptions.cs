@@ -29,6 +29,9 @@ public sealed record EngineOptions
     /// </summary>
     public bool DeterministicBackground { get; init; }
 
+    /// <summary>When true (the default) the engine installs a <see cref="Physics.PhysicsWorld"/> as its physics simulation.</summary>
+    public bool EnablePhysics { get; init; } = true;
+
     /// <summary>The content source; when null a host supplies the JSON reader over <see cref="ContentRoot"/>.</summary>
     public IContentSource? Content { get; init; }
 }

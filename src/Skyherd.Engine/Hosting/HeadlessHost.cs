@@ -1,4 +1,5 @@
 using Skyherd.Engine.Assets;
+using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Storage;
 
@@ -34,10 +35,14 @@ public sealed class HeadlessHost : IDisposable
         Log.ClearSinks();
         Log.AddSink(Capture);
         Engine = new GameEngine(options);
+        Engine.Input.Source = Input;
     }
 
     /// <summary>The engine this host drives.</summary>
     public GameEngine Engine { get; }
+
+    /// <summary>Pointer, key and stick input to inject; applied at the next frame start.</summary>
+    public HeadlessInput Input { get; } = new();
 
     /// <summary>Every log line of this run.</summary>
     public CaptureLogSink Capture { get; } = new();

@@ -102,8 +102,10 @@ public sealed partial class SceneManager
             return;
         }
 
-        DestroyRoots(scene);
+        // The scene stops being live before its objects go: whatever their disable and destruction steps make in
+        // it (debris, effects) is never created and goes with the rest instead of outliving the scene.
         scene.IsLoaded = false;
+        DestroyRoots(scene);
         if (ReferenceEquals(ActiveScene, scene))
         {
             ActiveScene = _loaded.Count > 0 ? _loaded[0] : null;
@@ -142,7 +144,9 @@ public sealed partial class SceneManager
     /// <summary>Runs at the end of every frame: due loads activate, in order.</summary>
     internal void ProcessFrameBoundary()
     {
-        while (_syncLoads.Count > 0)
+        // Only the loads requested before this boundary: one requested by a creation step of a scene activated
+        // here waits for the next boundary, so that scene runs a frame and a scene loading itself cannot loop.
+        for (var pending = _syncLoads.Count; pending > 0; pending--)
         {
             var operation = _syncLoads[0];
             _syncLoads.RemoveAt(0);
@@ -260,9 +264,21 @@ public sealed partial class SceneManager
 
     private void DestroyRoots(Scene scene)
     {
-        foreach (var root in scene.RootObjects.ToArray())
+        // Objects made during the first pass are not live (the scene no longer is), so the second pass runs no
+        // steps and makes nothing new.
+        while (scene.RootObjects.Count > 0)
         {
-            _engine.Lifecycle.DestroyNow(root);
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                if (root.IsDestroyed)
+                {
+                    scene.RemoveRoot(root);
+                }
+                else
+                {
+                    _engine.Lifecycle.DestroyNow(root);
+                }
+            }
         }
     }
 
@@ -278,8 +294,8 @@ public sealed partial class SceneManager
 
         if (_survivors is not null)
         {
-            DestroyRoots(_survivors);
             _survivors.IsLoaded = false;
+            DestroyRoots(_survivors);
             _survivors = null;
         }
 

@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Skyherd.Engine.Tasks;
 
-/// <summary>Moves the rest of an async method to a thread-pool worker.</summary>
+/// <summary>
+/// Moves the rest of an async method to a thread-pool worker. The leg on the worker lasts until the method awaits
+/// again (typically <see cref="GameTask.SwitchToMainThread"/>) or ends; a switch back made during it resumes on the
+/// main thread in the frame after the one the leg left in.
+/// </summary>
 public readonly struct BackgroundAwaitable : INotifyCompletion
 {
     private readonly MainThreadContext _context;
@@ -15,8 +19,12 @@ public readonly struct BackgroundAwaitable : INotifyCompletion
 
     public void OnCompleted(Action continuation)
     {
-        _context.AddBackgroundLeg();
-        ThreadPool.UnsafeQueueUserWorkItem(static c => c(), continuation, preferLocal: false);
+        var context = _context;
+        context.AddBackgroundLeg();
+        ThreadPool.UnsafeQueueUserWorkItem(
+            static state => state.Context.RunBackgroundLeg(state.LeftAtFrame, state.Continuation),
+            (Context: context, LeftAtFrame: context.Frame, Continuation: continuation),
+            preferLocal: false);
     }
 
     public void GetResult()

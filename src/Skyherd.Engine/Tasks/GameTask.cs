@@ -24,19 +24,42 @@ public static class GameTask
 
     /// <summary>
     /// Completes on the main thread in the first frame pump, from this frame's on, in which
-    /// <paramref name="condition"/> holds; a cancelled token ends it with <see cref="OperationCanceledException"/>.
+    /// <paramref name="condition"/> holds; a cancelled token ends it with <see cref="OperationCanceledException"/>, and
+    /// an exception thrown by the condition ends it faulted with that exception.
     /// </summary>
     public static Task WaitUntil(Func<bool> condition, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var context = Context;
         var completion = new TaskCompletionSource();
-        context.RunAtFrame(
+        void Register() => context.RunAtFrame(
             context.Frame,
             () => completion.TrySetResult(),
-            condition,
+            () =>
+            {
+                // A failing condition ends the wait with its exception rather than leaving the task pending forever.
+                try
+                {
+                    return condition();
+                }
+                catch (Exception exception)
+                {
+                    completion.TrySetException(exception);
+                    return true;
+                }
+            },
             () => completion.TrySetCanceled(cancellation),
             cancellation);
+
+        // The frame waiters belong to the main thread: from a worker, register through the context's queue.
+        if (context.IsMainThread)
+        {
+            Register();
+        }
+        else
+        {
+            context.Post(static state => ((Action)state!)(), (Action)Register);
+        }
         return completion.Task;
     }
 

@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Skyherd.Engine.Tasks;
 
-/// <summary>Moves the rest of an async method back to the main thread, at the next pump.</summary>
+/// <summary>
+/// Moves the rest of an async method back to the main thread: from the main thread, at the next frame's pump; from
+/// a leg begun by <see cref="GameTask.SwitchToBackground"/>, at the pump of the frame after the one the leg left in;
+/// from any other thread, at the next pump.
+/// </summary>
 public readonly struct MainThreadAwaitable : INotifyCompletion
 {
     private readonly MainThreadContext _context;
@@ -22,8 +26,7 @@ public readonly struct MainThreadAwaitable : INotifyCompletion
             return;
         }
 
-        context.Post(static c => ((Action)c!)(), continuation);
-        context.EndBackgroundLeg();
+        context.ReturnToMainThread(continuation);
     }
 
     public void GetResult()

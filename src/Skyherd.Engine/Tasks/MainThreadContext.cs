@@ -18,6 +18,13 @@ public sealed class MainThreadContext : SynchronizationContext
     private readonly List<FrameWaiter> _frameScratch = [];
     private int _backgroundLegs;
 
+    // Set on a worker thread while it runs a background leg: the frame that leg left the main thread in.
+    [ThreadStatic]
+    private static bool _inLeg;
+
+    [ThreadStatic]
+    private static long _legLeftAtFrame;
+
     public MainThreadContext()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
@@ -29,7 +36,7 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>True on the thread that created this context (the loop's thread).</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
-    /// <summary>Pieces of work switched to a background worker that have not yet come back to the main thread.</summary>
+    /// <summary>Background legs (see <see cref="GameTask.SwitchToBackground"/>) still running on a worker.</summary>
     public int BackgroundLegs => Volatile.Read(ref _backgroundLegs);
 
     /// <inheritdoc />
@@ -57,7 +64,41 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal void AddBackgroundLeg() => Interlocked.Increment(ref _backgroundLegs);
 
-    internal void EndBackgroundLeg() => Interlocked.Decrement(ref _backgroundLegs);
+    /// <summary>
+    /// Runs one background leg on a worker. The leg counts as outstanding until the continuation returns, whether it
+    /// switched back to the main thread, awaited something else or ended, so a leg never holds the loop up after it.
+    /// </summary>
+    internal void RunBackgroundLeg(long leftAtFrame, Action continuation)
+    {
+        _inLeg = true;
+        _legLeftAtFrame = leftAtFrame;
+        try
+        {
+            continuation();
+        }
+        finally
+        {
+            _inLeg = false;
+            Interlocked.Decrement(ref _backgroundLegs);
+        }
+    }
+
+    /// <summary>
+    /// Schedules <paramref name="continuation"/> on the main thread from a worker. Inside a background leg it runs at
+    /// the first pump of the frame after the one the leg left in, however fast the worker was, so runs that wait for
+    /// their legs are repeatable; elsewhere at the next pump.
+    /// </summary>
+    internal void ReturnToMainThread(Action continuation)
+    {
+        if (!_inLeg)
+        {
+            Post(static c => ((Action)c!)(), continuation);
+            return;
+        }
+
+        var dueFrame = _legLeftAtFrame + 1;
+        Post(_ => RunAtFrame(dueFrame, continuation), null);
+    }
 
     /// <summary>Schedules <paramref name="continuation"/> for the first pump of frame <paramref name="frame"/> or later.</summary>
     internal void RunAtFrame(long frame, Action continuation, Func<bool>? condition = null, Action? onCancel = null, CancellationToken cancellation = default)
