@@ -43,7 +43,7 @@ public class ResourcesBenchmarks
             throw new InvalidOperationException("The resources system did not initialise.", initialization.Exception);
         }
 
-        _coins = _system.resources![0];
+        _coins = _system.resources!.OfType<Coins>().Single();
         for (var i = 0; i < SubscriberCount; i++)
         {
             var listener = new Listener();
