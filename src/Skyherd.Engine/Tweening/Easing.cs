@@ -1,8 +1,12 @@
 namespace Skyherd.Engine.Tweening;
 
-/// <summary>Evaluates an <see cref="Ease"/> at t in 0..1 (0 maps to 0 and 1 to 1 for every curve).</summary>
+/// <summary>Evaluates an <see cref="Ease"/>; <see cref="Ease.OutQuad"/> is the engine's default.</summary>
 public static class Easing
 {
+    /// <summary>
+    /// The curve at <paramref name="t"/>, clamped to 0..1 first. Every curve maps 0 to 0 and 1 to 1;
+    /// <see cref="Ease.OutBack"/> overshoots 1 on the way.
+    /// </summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -25,7 +29,16 @@ public static class Easing
             }
 
             case Ease.InOutCubic:
-                return t < 0.5f ? 4f * t * t * t : 1f + (4f * MathF.Pow(t - 1f, 3f));
+            {
+                if (t < 0.5f)
+                {
+                    return 4f * t * t * t;
+                }
+
+                var u = t - 1f;
+                return 1f + (4f * u * u * u);
+            }
+
             case Ease.OutBack:
             {
                 const float c1 = 1.70158f;

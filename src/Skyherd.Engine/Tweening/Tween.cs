@@ -1,67 +1,79 @@
+using Skyherd.Engine.Logging;
+using Skyherd.Engine.Routines;
+
 namespace Skyherd.Engine.Tweening;
 
 /// <summary>
-/// One running tween: it moves a value from its start (read when the tween first advances) to an end value over
-/// <see cref="Duration"/> seconds with an easing curve, writing it through a setter once per frame. Killing a
-/// tween stops it where it is, without completing it.
+/// Something that runs on the tween clock for a while: an eased value (<see cref="EasedTween"/>) or a
+/// <see cref="Sequence"/> of them. A tween waits out its <see cref="Delay"/>, then runs for <see cref="Duration"/>
+/// seconds and completes, unless it is killed first. It advances once per frame in the engine's tween pass (after
+/// the task pump); a tween created during a frame starts in that frame's pass with no time elapsed, one created
+/// between frames gets the whole next frame. A tween whose <see cref="Target"/> is a destroyed engine object ends
+/// silently, without completing. Fluent settings (<c>SetDelay</c>, <c>SetUnscaledTime</c>, <c>OnComplete</c>) are
+/// on <see cref="Tweens"/>. Main thread only.
 /// </summary>
-public sealed class Tween
+public abstract class Tween
 {
-    private readonly Func<float> _getter;
-    private readonly Action<float> _setter;
-    private float _from;
-    private bool _begun;
+    // Frame times are floats summed in doubles: a tween of 0.4 s at 1/60 s frames must end on frame 24, not 25.
+    private protected const double Epsilon = 1e-6;
 
-    internal Tween(object? target, Func<float> getter, Action<float> setter, float to, float duration)
+    private double _clock;
+    private Action? _onComplete;
+    private TaskCompletionSource<bool>? _completion;
+    private WaitUntil? _wait;
+
+    private protected Tween(object? target, double duration)
     {
         Target = target;
-        _getter = getter;
-        _setter = setter;
-        To = to;
-        Duration = Math.Max(0f, duration);
+        DurationExact = duration > 0 ? duration : 0;
     }
 
-    /// <summary>What the tween animates; <see cref="Tweens.Kill"/> finds tweens by it.</summary>
+    /// <summary>What the tween animates; <see cref="Tweens.Kill"/> finds tweens by it (reference equality).</summary>
     public object? Target { get; }
 
-    public float To { get; }
+    /// <summary>Seconds the tween runs once its delay is over.</summary>
+    public float Duration => (float)DurationExact;
 
-    public float Duration { get; }
+    /// <summary>Seconds waited before the tween starts (and reads its start value).</summary>
+    public float Delay => (float)DelayExact;
 
-    public float Elapsed { get; private set; }
+    /// <summary>Seconds run so far, 0..<see cref="Duration"/>, the delay not counted.</summary>
+    public float Elapsed => (float)Math.Clamp(_clock - DelayExact, 0, DurationExact);
 
-    public Ease Ease { get; private set; } = Ease.OutQuad;
-
-    /// <summary>Advances on unscaled time (ignores the time scale).</summary>
-    public bool UsesUnscaledTime { get; private set; }
+    /// <summary>Advances on unscaled time (ignores the time scale). Inside a sequence the sequence's clock rules.</summary>
+    public bool UsesUnscaledTime { get; internal set; }
 
     /// <summary>True until the tween completes or is killed.</summary>
     public bool IsActive { get; private set; } = true;
 
-    /// <summary>True when the tween reached its end (not when it was killed).</summary>
+    /// <summary>True once the tween has reached its end (never for a killed tween).</summary>
     public bool IsComplete { get; private set; }
 
-    public event Action? Completed;
+    internal double DurationExact { get; private protected set; }
 
-    public Tween SetEase(Ease ease)
-    {
-        Ease = ease;
-        return this;
-    }
+    internal double DelayExact { get; private set; }
 
-    public Tween SetUnscaledTime(bool unscaled = true)
-    {
-        UsesUnscaledTime = unscaled;
-        return this;
-    }
+    /// <summary>Delay and duration: the time the tween takes on its parent's timeline.</summary>
+    internal double Span => DelayExact + DurationExact;
 
-    public Tween OnComplete(Action callback)
-    {
-        Completed += callback;
-        return this;
-    }
+    /// <summary>Seconds consumed so far, the delay included.</summary>
+    internal double Clock => _clock;
 
-    /// <summary>Stops the tween where it is; with <paramref name="complete"/> it jumps to the end first.</summary>
+    internal bool HasBegun { get; private set; }
+
+    /// <summary>The sequence this tween plays in; such a tween is not advanced by the runner itself.</summary>
+    internal Sequence? Parent { get; set; }
+
+    internal long CreatedFrame { get; set; }
+
+    /// <summary>True when the tween ended because an engine object it animates was destroyed.</summary>
+    internal bool DiedWithTarget { get; private set; }
+
+    /// <summary>
+    /// Stops the tween. Without <paramref name="complete"/> it stays where it is: no further writes and no
+    /// completion callbacks. With it, it jumps to its end first (final values written, callbacks of a sequence's
+    /// remaining steps and the completion callbacks run). A finished tween is left alone.
+    /// </summary>
     public void Kill(bool complete = false)
     {
         if (!IsActive)
@@ -71,38 +83,118 @@ public sealed class Tween
 
         if (complete)
         {
-            Step(float.MaxValue);
-            return;
+            Step(Math.Max(0, Span - _clock));
+            if (!IsActive)
+            {
+                return;
+            }
         }
 
-        IsActive = false;
+        Finish(completed: false);
     }
 
-    /// <summary>A routine wait that resumes once the tween is no longer active.</summary>
-    public Routines.WaitUntil WaitForCompletion() => new(() => !IsActive);
+    /// <summary>
+    /// A routine wait (<c>yield return tween.WaitForCompletion()</c>) that resumes in the first routine pass after
+    /// the tween has completed or been killed, so a routine never hangs on a killed tween. The same wait object is
+    /// returned on every call.
+    /// </summary>
+    public RoutineWait WaitForCompletion() => _wait ??= new WaitUntil(() => !IsActive);
 
-    internal void Step(float delta)
+    /// <summary>
+    /// A task that finishes when the tween ends: true when it completed, false when it was killed. Awaited on the
+    /// main thread, the code after the await runs in a later task pump, never inside the tween pass.
+    /// </summary>
+    public Task<bool> WaitForCompletionAsync()
+    {
+        if (!IsActive)
+        {
+            return Task.FromResult(IsComplete);
+        }
+
+        _completion ??= new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return _completion.Task;
+    }
+
+    /// <summary>True when this tween (or, for a sequence, any tween it holds) has <paramref name="target"/> as its target.</summary>
+    internal virtual bool Animates(object target) => ReferenceEquals(Target, target);
+
+    internal void SetDelay(double seconds)
+    {
+        if (HasBegun || Parent is not null)
+        {
+            throw new InvalidOperationException("The delay of a tween is set before it starts and before it joins a sequence.");
+        }
+
+        DelayExact = seconds > 0 ? seconds : 0;
+    }
+
+    internal void AddCompletion(Action callback) => _onComplete += callback;
+
+    /// <summary>Advances the tween's own clock by <paramref name="delta"/> seconds (0 starts a tween that is due).</summary>
+    internal void Step(double delta)
     {
         if (!IsActive)
         {
             return;
         }
 
-        if (!_begun)
+        _clock += delta;
+        if (_clock < DelayExact - Epsilon)
         {
-            _begun = true;
-            _from = _getter();
+            return;
         }
 
-        Elapsed = Math.Min(Duration, Elapsed + delta);
-        var t = Duration <= 0f ? 1f : Elapsed / Duration;
-        var eased = Easing.Evaluate(Ease, t);
-        _setter(t >= 1f ? To : _from + ((To - _from) * eased));
-        if (t >= 1f)
+        if (!HasBegun)
         {
-            IsActive = false;
-            IsComplete = true;
-            Completed?.Invoke();
+            HasBegun = true;
+            Begin();
+            if (!IsActive)
+            {
+                return;
+            }
         }
+
+        var time = _clock - DelayExact;
+        var done = time >= DurationExact - Epsilon;
+        Apply(done ? DurationExact : Math.Max(0, time), done);
+        if (done && IsActive)
+        {
+            Finish(completed: true);
+        }
+    }
+
+    /// <summary>Ends the tween, silently, because an engine object it animates is gone.</summary>
+    internal void EndWithTarget()
+    {
+        if (IsActive)
+        {
+            DiedWithTarget = true;
+            Finish(completed: false);
+        }
+    }
+
+    /// <summary>Called once, when the delay is over: read start values here.</summary>
+    private protected abstract void Begin();
+
+    /// <summary>Shows the tween at <paramref name="time"/> seconds into its duration; <paramref name="done"/> on the last call.</summary>
+    private protected abstract void Apply(double time, bool done);
+
+    private void Finish(bool completed)
+    {
+        IsActive = false;
+        IsComplete = completed;
+        if (completed && _onComplete is not null)
+        {
+            try
+            {
+                _onComplete();
+            }
+            catch (Exception exception)
+            {
+                Log.Exception(exception, "A tween's completion callback failed");
+            }
+        }
+
+        _completion?.TrySetResult(completed);
     }
 }

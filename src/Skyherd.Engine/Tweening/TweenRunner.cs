@@ -2,12 +2,17 @@ using Skyherd.Engine.Logging;
 
 namespace Skyherd.Engine.Tweening;
 
-/// <summary>Advances every active tween once per frame, after the frame's routines and tasks.</summary>
+/// <summary>
+/// Advances the engine's running tweens once per frame, in the tween pass after the task pump. Tweens placed in a
+/// sequence are advanced by their sequence, not here. A pass allocates nothing: it walks one list and compacts it
+/// in place.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = [];
-    private readonly List<Tween> _scratch = [];
+    private EngineTime? _time;
 
+    /// <summary>Tweens that are running or waiting out their delay (a sequence counts once).</summary>
     public int ActiveCount
     {
         get
@@ -15,7 +20,7 @@ public sealed class TweenRunner
             var count = 0;
             foreach (var tween in _tweens)
             {
-                if (tween.IsActive)
+                if (tween.IsActive && tween.Parent is null)
                 {
                     count++;
                 }
@@ -25,19 +30,18 @@ public sealed class TweenRunner
         }
     }
 
-    internal Tween Add(Tween tween)
-    {
-        _tweens.Add(tween);
-        return tween;
-    }
-
-    /// <summary>Kills, without completing, every active tween of <paramref name="target"/>; returns how many.</summary>
+    /// <summary>
+    /// Kills, without completing, every running tween whose target is <paramref name="target"/> and every sequence
+    /// that animates it (see <see cref="Sequence"/>); returns how many were killed.
+    /// </summary>
     public int Kill(object target)
     {
+        ArgumentNullException.ThrowIfNull(target);
         var killed = 0;
-        foreach (var tween in _tweens)
+        for (var i = 0; i < _tweens.Count; i++)
         {
-            if (tween.IsActive && ReferenceEquals(tween.Target, target))
+            var tween = _tweens[i];
+            if (tween.IsActive && tween.Parent is null && tween.Animates(target))
             {
                 tween.Kill();
                 killed++;
@@ -47,11 +51,21 @@ public sealed class TweenRunner
         return killed;
     }
 
+    /// <summary>Registers a new tween made on the engine whose clock is <paramref name="time"/>.</summary>
+    internal T Add<T>(T tween, EngineTime time)
+        where T : Tween
+    {
+        _time = time;
+        tween.CreatedFrame = time.FrameCount;
+        _tweens.Add(tween);
+        return tween;
+    }
+
     internal void KillAll()
     {
-        foreach (var tween in _tweens)
+        for (var i = 0; i < _tweens.Count; i++)
         {
-            tween.Kill();
+            _tweens[i].Kill();
         }
 
         _tweens.Clear();
@@ -64,27 +78,46 @@ public sealed class TweenRunner
             return;
         }
 
-        _scratch.AddRange(_tweens);
-        foreach (var tween in _scratch)
+        var frame = _time?.FrameCount ?? 0;
+
+        // Tweens made by a callback during this pass are appended and start in it too.
+        for (var i = 0; i < _tweens.Count; i++)
         {
-            if (tween.Target is EngineObject { IsDestroyed: true })
+            var tween = _tweens[i];
+            if (!tween.IsActive || tween.Parent is not null)
             {
-                tween.Kill();
                 continue;
             }
 
+            if (tween.Target is EngineObject { IsDestroyed: true })
+            {
+                tween.EndWithTarget();
+                continue;
+            }
+
+            // A tween made during this frame was made at this frame's time: none of the frame's delta is its own.
+            var delta = tween.CreatedFrame == frame ? 0d : tween.UsesUnscaledTime ? unscaledDelta : scaledDelta;
             try
             {
-                tween.Step(tween.UsesUnscaledTime ? unscaledDelta : scaledDelta);
+                tween.Step(delta);
             }
             catch (Exception exception)
             {
-                Log.Exception(exception, "A tween failed");
+                Log.Exception(exception, $"A tween of '{tween.Target}' failed and was killed");
                 tween.Kill();
             }
         }
 
-        _scratch.Clear();
-        _tweens.RemoveAll(static t => !t.IsActive);
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var tween = _tweens[i];
+            if (tween.IsActive && tween.Parent is null)
+            {
+                _tweens[kept++] = tween;
+            }
+        }
+
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

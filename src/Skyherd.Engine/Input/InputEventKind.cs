@@ -1,0 +1,20 @@
+namespace Skyherd.Engine.Input;
+
+/// <summary>What an <see cref="InputEvent"/> reports.</summary>
+public enum InputEventKind
+{
+    /// <summary>The pointer (mouse button 0 or the first touch) went down at the position.</summary>
+    PointerDown,
+
+    /// <summary>The pointer moved to the position (held or hovering).</summary>
+    PointerMove,
+
+    /// <summary>The pointer went up at the position.</summary>
+    PointerUp,
+
+    /// <summary>The key went down.</summary>
+    KeyDown,
+
+    /// <summary>The key went up.</summary>
+    KeyUp,
+}
