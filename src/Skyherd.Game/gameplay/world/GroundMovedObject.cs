@@ -206,11 +206,14 @@ public sealed class GroundMovedObject : Component
         }
     }
 
+    private readonly WaitSeconds _walkWait = new(0f);
+
     private IEnumerator Walk()
     {
         while (true)
         {
-            yield return new WaitSeconds(walkDelay.Random());
+            _walkWait.Seconds = walkDelay.Random();
+            yield return _walkWait;
             if (!isTriggeredBeam)
             {
                 var c = GameRandom.InsideUnitCircle;

@@ -13,7 +13,8 @@ public sealed class LevelFlowTests
     [Fact]
     public void A_won_level_is_reported_advances_the_index_and_a_reload_creates_the_next()
     {
-        using var run = new GameRun();
+        using var content = Levels("Level1", "Level2");
+        using var run = new GameRun(content.Root);
         var analytics = new RecordingAnalytics();
         Analytics.Service = analytics;
         run.BootTo("Game");
@@ -215,11 +216,21 @@ public sealed class LevelFlowTests
         run.Host.Step();
     }
 
-    private static ContentFolder ThreeLevels()
+    private static ContentFolder ThreeLevels() => Levels("Level1", "Level2", "Level3");
+
+    /// <summary>A copy of the content whose level list holds exactly the named levels; missing ones are plain stand-ins.</summary>
+    private static ContentFolder Levels(params string[] names)
     {
         var content = ContentFolder.CopyOfShipped();
-        content.Write("Templates/Level3.json", """{ "name": "Level3", "children": [ { "name": "Planet" } ] }""");
-        content.Patch("Resources/Settings/LevelsList.json", asset => asset["fields"]!["levels"]!.AsArray().Add(JsonNode.Parse("""{ "template": "Level3" }""")));
+        var list = new JsonArray();
+        foreach (var name in names)
+        {
+            var template = "Flow" + name;
+            content.Write($"Templates/{template}.json", $$"""{ "name": "{{name}}", "children": [ { "name": "Planet" } ] }""");
+            list.Add(JsonNode.Parse($$"""{ "template": "{{template}}" }"""));
+        }
+
+        content.Patch("Resources/Settings/LevelsList.json", asset => asset["fields"]!["levels"] = list);
         return content;
     }
 }
