@@ -9,11 +9,18 @@ public sealed partial class SceneManager
     public T? FindFirst<T>()
         where T : class
     {
-        foreach (var scene in LoadedScenesInOrder())
+        for (var i = 0; i <= _loaded.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
+            var scene = i < _loaded.Count ? _loaded[i] : _survivors;
+            if (scene is null)
             {
-                var found = root.GetComponentInChildren<T>();
+                continue;
+            }
+
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                var found = roots[r].GetComponentInChildren<T>();
                 if (found is not null)
                 {
                     return found;
@@ -29,25 +36,20 @@ public sealed partial class SceneManager
         where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var scene in LoadedScenesInOrder())
+        // Plain loops: this runs every physics step in gameplay code and must not allocate.
+        for (var i = 0; i <= _loaded.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
+            var scene = i < _loaded.Count ? _loaded[i] : _survivors;
+            if (scene is null)
             {
-                root.GetComponentsInChildren(results);
+                continue;
             }
-        }
-    }
 
-    private IEnumerable<Scene> LoadedScenesInOrder()
-    {
-        foreach (var scene in _loaded)
-        {
-            yield return scene;
-        }
-
-        if (_survivors is not null)
-        {
-            yield return _survivors;
+            var roots = scene.RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                roots[r].GetComponentsInChildren(results);
+            }
         }
     }
 }

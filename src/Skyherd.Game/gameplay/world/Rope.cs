@@ -1,35 +1,89 @@
 using Skyherd.Engine;
+using Skyherd.Engine.Physics;
+using Skyherd.Engine.Rendering;
 
 /// <summary>
-/// A farmer's rope thrown on an animal in the beam. Only what the animals call exists yet: taking the rope off.
-/// The throw, the spring and the line come with the farmers.
+/// A farmer's rope: a line from the rope's object to the animal it holds and a spring that pulls the animal
+/// towards the rope's object. Shown only while it holds something; a shown rope whose animal is gone (taken by
+/// the saucer) lets go by itself after the frame's updates.
 /// </summary>
 public sealed class Rope : Component
 {
-    /// <summary>True while the rope holds an animal.</summary>
-    public bool IsActive { get; private set; }
+    /// <summary>Two points: 0 at the rope's own position, 1 at the roped body.</summary>
+    public LineRenderer? line;
 
-    /// <summary>The animal the rope holds, or null.</summary>
-    public GroundMovedObject? Target { get; private set; }
+    /// <summary>The spring anchored on the rope's object; its connected body is the roped animal's, or none.</summary>
+    public SpringJoint? spring;
 
-    /// <summary>Throws the rope on <paramref name="target"/>, if the animal has none yet.</summary>
-    public void Activate(GroundMovedObject target)
+    /// <summary>Raised when the rope takes hold of an animal.</summary>
+    public event Action? OnActivate;
+
+    /// <summary>Raised whenever the rope is deactivated, also when it held nothing.</summary>
+    public event Action? OnDeactivate;
+
+    /// <summary>The spring's connected body is present.</summary>
+    public bool IsConnected => spring is not null && EngineObject.Exists(spring.connectedBody);
+
+    /// <summary>
+    /// Shows the rope and tries to take hold of <paramref name="targetObject"/>: true when it newly took hold.
+    /// An animal held by another rope makes this rope let go and hide; an animal held by this rope changes nothing.
+    /// </summary>
+    public bool Activate(GroundMovedObject targetObject)
     {
-        ArgumentNullException.ThrowIfNull(target);
-        if (EngineObject.Exists(target.ropeConnected))
+        ArgumentNullException.ThrowIfNull(targetObject);
+        SceneObject.SetActive(true);
+        var held = targetObject.ropeConnected;
+        if (EngineObject.Exists(held) && !ReferenceEquals(held, this))
+        {
+            Deactivate();
+            return false;
+        }
+
+        if (ReferenceEquals(held, this))
+        {
+            return false;
+        }
+
+        targetObject.SetRope(this);
+
+        // The previous body, if any, is replaced without clearing its ropeConnected: it still names this rope.
+        spring!.connectedBody = targetObject.rigid ?? targetObject.GetComponent<Rigidbody>();
+        OnActivate?.Invoke();
+        return true;
+    }
+
+    /// <summary>Lets go, hides the rope and raises <see cref="OnDeactivate"/>, whatever it held.</summary>
+    public void Deactivate()
+    {
+        if (spring is not null)
+        {
+            spring.connectedBody = null;
+        }
+
+        SceneObject.SetActive(false);
+        OnDeactivate?.Invoke();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (line is null)
         {
             return;
         }
 
-        target.SetRope(this);
-        Target = target;
-        IsActive = true;
-    }
+        if (line.PointCount < 2)
+        {
+            line.SetPointCount(2);
+        }
 
-    /// <summary>Takes the rope off its animal.</summary>
-    public void Deactivate()
-    {
-        IsActive = false;
-        Target = null;
+        line.SetPosition(0, Transform.Position);
+        var body = spring?.connectedBody;
+        if (!EngineObject.Exists(body))
+        {
+            Deactivate();
+            return;
+        }
+
+        line.SetPosition(1, body.Transform.Position);
     }
 }

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Numerics;
+using Skyherd.Engine;
+using Skyherd.Engine.Events;
+using Skyherd.Engine.Logging;
+using Skyherd.Engine.Physics;
+using Skyherd.Engine.Routines;
+
+/// <summary>
+/// A satellite turning about its own pivot (the planet's centre in the shipped templates, so its visual child
+/// orbits): it wanders towards a new random orientation every few seconds, and while the saucer is inside its
+/// detection volume it turns after the saucer and launches a rocket every <see cref="timerToLounch"/> seconds.
+/// </summary>
+public sealed class Sattelite : Component
+{
+    private const string PlayerTag = "Player";
+
+    /// <summary>Seconds between two random re-aims while wandering.</summary>
+    public FloatRange moveDelay = new(2f, 5f);
+
+    /// <summary>Turning rate while wandering, degrees per second.</summary>
+    public float findSpeed = 3f;
+
+    /// <summary>Turning rate while following the saucer, degrees per second.</summary>
+    public float targetSpeed = 5f;
+
+    /// <summary>Seconds the saucer must stay detected before a rocket is launched.</summary>
+    public float timerToLounch = 3f;
+
+    /// <summary>The visible body; rockets start at its position.</summary>
+    public Transform? satteliteVisual;
+
+    /// <summary>The rocket template.</summary>
+    public SceneObject? rocket;
+
+    /// <summary>Designer-bound reactions to the saucer entering the detection volume.</summary>
+    public EventList OnUfoDetected = new();
+
+    /// <summary>Designer-bound reactions to every launch.</summary>
+    public EventList OnRocketLounch = new();
+
+    [NonSerialized]
+    public float currentTimer;
+
+    [NonSerialized]
+    public bool findUfo;
+
+    [NonSerialized]
+    public Transform? ufo;
+
+    /// <summary>The current wandering aim; all zero until the re-aim routine sets the first one.</summary>
+    [NonSerialized]
+    public Quaternion targetRotation;
+
+    protected override void OnFirstFrame()
+    {
+        ufo = PlayerInstance.Instance?.Transform;
+        StartRoutine(ReAim());
+        Transform.Rotation = MathEx.LookRotation(GameRandom.OnUnitSphere, Vector3.UnitY);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var dt = Time.DeltaTime;
+        if (findUfo)
+        {
+            if (EngineObject.Exists(ufo))
+            {
+                Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, ufo.Rotation, targetSpeed * dt);
+            }
+
+            currentTimer += dt;
+            if (currentTimer >= timerToLounch)
+            {
+                Launch();
+                currentTimer = 0f;
+            }
+
+            return;
+        }
+
+        // The zero quaternion is no rotation at all: until the first aim is drawn there is nothing to turn to.
+        if (targetRotation != default)
+        {
+            Transform.Rotation = MathEx.RotateTowards(Transform.Rotation, targetRotation, findSpeed * dt);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(PlayerTag))
+        {
+            return;
+        }
+
+        Log.Info("Ufo detected");
+        OnUfoDetected.Invoke();
+        findUfo = true;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(PlayerTag))
+        {
+            return;
+        }
+
+        findUfo = false;
+        currentTimer = 0f;
+    }
+
+    private void Launch()
+    {
+        if (rocket is not null && satteliteVisual is not null)
+        {
+            Instantiate(rocket, satteliteVisual.Position, Quaternion.Identity);
+        }
+
+        OnRocketLounch.Invoke();
+    }
+
+    private IEnumerator ReAim()
+    {
+        yield return WaitEndOfFrame.Instance;
+        while (GameEngine.IsPlaying)
+        {
+            yield return new WaitSeconds(moveDelay.Random());
+            targetRotation = MathEx.LookRotation(GameRandom.OnUnitSphere, Vector3.UnitY);
+        }
+    }
+}
