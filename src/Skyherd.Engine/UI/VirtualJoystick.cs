@@ -19,8 +19,15 @@ namespace Skyherd.Engine.UI;
 /// steps included, sees this frame's axes. With <see cref="usePointer"/> off it ignores the pointer, and a UI
 /// control that owns the stick feeds it with <see cref="PressAt"/>, <see cref="DragTo"/> and <see cref="Release"/>.
 /// </para>
+/// <para>
+/// On a canvas (an object with a <see cref="RectTransform"/> below a <see cref="Canvas"/>) the stick is a UI control: its
+/// rectangle is where a press starts it (in place of <see cref="region"/>), the canvas hands it the pointer only when
+/// the press lands on it and not on an element drawn over it, and it floats: <see cref="IsVisible"/> while the
+/// finger is down, its base at the press point and its knob deflected by the drag (<see cref="BasePosition"/>,
+/// <see cref="KnobPosition"/>, in canvas units).
+/// </para>
 /// </summary>
-public sealed class VirtualJoystick : Component
+public sealed class VirtualJoystick : Component, IPointerHandler
 {
     /// <summary>Pixels of drag from the press point that give full deflection (the handle's travel).</summary>
     public float handleRange = 120f;
@@ -31,8 +38,20 @@ public sealed class VirtualJoystick : Component
     /// <summary>Where on the screen a press starts the stick; empty (the default) is the whole screen.</summary>
     public ScreenRect region;
 
-    /// <summary>When true the stick follows the engine's pointer itself.</summary>
+    /// <summary>When true the stick follows the engine's pointer itself (off a canvas only).</summary>
     public bool usePointer = true;
+
+    /// <summary>Radius of the drawn base, in canvas units.</summary>
+    public float baseRadius = 110f;
+
+    /// <summary>Radius of the drawn knob, in canvas units.</summary>
+    public float knobRadius = 48f;
+
+    public UiColor baseColor = new(1f, 1f, 1f, 0.25f);
+
+    public UiColor knobColor = new(1f, 1f, 1f, 0.6f);
+
+    private Canvas? _canvas;
 
     private InputState? _input;
     private bool _pointerActive;
@@ -63,6 +82,17 @@ public sealed class VirtualJoystick : Component
 
     /// <summary>Where the pointer went down for the current drag, in screen pixels (where a floating stick is drawn).</summary>
     public Vector2 Origin => _origin;
+
+    /// <summary>True while a finger drives the floating stick on a canvas: a renderer draws it then.</summary>
+    public bool IsVisible => _pointerActive && _canvas is not null;
+
+    /// <summary>The base's centre in canvas units (the press point); meaningful while <see cref="IsVisible"/>.</summary>
+    public Vector2 BasePosition => _origin / CanvasScale;
+
+    /// <summary>The knob's centre in canvas units: the base moved by the deflection times <see cref="handleRange"/>.</summary>
+    public Vector2 KnobPosition => (_origin + (new Vector2(Direction.X, -Direction.Y) * handleRange)) / CanvasScale;
+
+    private float CanvasScale => _canvas is { ScaleFactor: > 0f } canvas ? canvas.ScaleFactor : 1f;
 
     /// <summary>Starts a pointer drag at <paramref name="screenPosition"/> (ignored while one is under way).</summary>
     public void PressAt(Vector2 screenPosition)
@@ -107,8 +137,32 @@ public sealed class VirtualJoystick : Component
         Refresh();
     }
 
+    void IPointerHandler.OnPointerPress(Vector2 screenPosition) => PressAt(screenPosition);
+
+    void IPointerHandler.OnPointerDrag(Vector2 screenPosition) => DragTo(screenPosition);
+
+    void IPointerHandler.OnPointerRelease(Vector2 screenPosition, bool over) => Release();
+
+    /// <summary>The floating stick's base and knob, while a finger drives it.</summary>
+    internal void Emit(List<UiDrawItem> items, Canvas canvas, float alpha)
+    {
+        if (!_pointerActive)
+        {
+            return;
+        }
+
+        var scale = canvas.ScaleFactor;
+        var basePixels = _origin;
+        var knobPixels = _origin + (new Vector2(Direction.X, -Direction.Y) * handleRange);
+        var b = baseRadius * scale;
+        var k = knobRadius * scale;
+        items.Add(new UiDrawItem(UiDrawKind.JoystickBase, new UiRect(basePixels.X - b, basePixels.Y - b, 2f * b, 2f * b), baseColor.WithAlphaScaled(alpha), this));
+        items.Add(new UiDrawItem(UiDrawKind.JoystickKnob, new UiRect(knobPixels.X - k, knobPixels.Y - k, 2f * k, 2f * k), knobColor.WithAlphaScaled(alpha), this));
+    }
+
     protected internal override void OnEnable()
     {
+        _canvas = FindCanvas();
         _input = GameEngine.Require().Input;
         _input.Sampled += OnInputSampled;
     }
@@ -132,7 +186,10 @@ public sealed class VirtualJoystick : Component
     private void OnInputSampled()
     {
         var input = _input!;
-        if (usePointer)
+        // On a canvas the canvas hands over the pointer (so a press on a button never reaches the stick). An
+        // element built in code may get its rectangle after the stick: look again until one is found.
+        _canvas ??= FindCanvas();
+        if (usePointer && _canvas is null)
         {
             var pointer = input.Pointer;
             if (_pointerActive)
@@ -165,6 +222,8 @@ public sealed class VirtualJoystick : Component
         _stickDeflected = _stickAxes != Vector2.Zero;
         Refresh();
     }
+
+    private Canvas? FindCanvas() => GetComponent<RectTransform>() is not null ? GetComponentInParent<Canvas>() : null;
 
     /// <summary>Clamps to the unit circle and applies the dead zone.</summary>
     private Vector2 Shape(Vector2 axes)
