@@ -8,11 +8,12 @@ internal sealed record CommandLineOptions
     /// <summary>Frames a headless run lasts when no --frames is given (five seconds of game time).</summary>
     public const int DefaultHeadlessFrames = 300;
 
-    public bool Headless { get; init; } = true;
+    /// <summary>Run without a window (tools, tests, soak runs); the default is the window.</summary>
+    public bool Headless { get; init; }
 
     public int? Frames { get; init; }
 
-    public int Seed { get; init; }
+    public int? Seed { get; init; }
 
     public string? ContentRoot { get; init; }
 
@@ -22,13 +23,34 @@ internal sealed record CommandLineOptions
 
     public bool Verbose { get; init; }
 
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Present as fast as possible instead of in step with the display (benchmarks).</summary>
+    public bool NoVSync { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public string? RecordFile { get; init; }
+
+    public string? ReplayFile { get; init; }
+
     public const string Usage = """
         Usage: Skyherd [options]
-          --headless         run without a window (the only mode for now)
-          --frames N         stop after N frames (headless default: 300)
-          --seed S           seed of the random source (default 0)
+          --windowed WxH     open a window of W by H pixels (default 540x960, portrait)
+          --fullscreen       fill the screen
+          --headless         run without a window, a fixed 1/60 s per frame
+          --frames N         stop after N frames (headless default: 300; the window runs until closed)
+          --screenshot FILE  save the last frame as PNG (window only; with --frames N, or the last replayed frame)
+          --record FILE      write the run's time steps and input, frame by frame, as JSON lines
+          --replay FILE      feed a recording instead of the clock and the devices (window or headless)
+          --seed S           seed of the random source (default 0, or the recording's)
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
+          --no-vsync         present frames as fast as possible
           --verbose          write the framework systems' informational lines for this run
           --help             show this text
         """;
@@ -45,6 +67,16 @@ internal sealed record CommandLineOptions
                 case "--headless":
                     options = options with { Headless = true };
                     break;
+                case "--windowed":
+                    var (width, height) = ParseSize(Value(args, ref i, arg), arg);
+                    options = options with { WindowWidth = width, WindowHeight = height, Fullscreen = false };
+                    break;
+                case "--fullscreen":
+                    options = options with { Fullscreen = true };
+                    break;
+                case "--no-vsync":
+                    options = options with { NoVSync = true };
+                    break;
                 case "--frames":
                     options = options with { Frames = ParseInt(args, ref i, arg, min: 1) };
                     break;
@@ -57,6 +89,15 @@ internal sealed record CommandLineOptions
                 case "--data":
                     options = options with { DataRoot = Value(args, ref i, arg) };
                     break;
+                case "--screenshot":
+                    options = options with { ScreenshotFile = Value(args, ref i, arg) };
+                    break;
+                case "--record":
+                    options = options with { RecordFile = Value(args, ref i, arg) };
+                    break;
+                case "--replay":
+                    options = options with { ReplayFile = Value(args, ref i, arg) };
+                    break;
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
@@ -68,7 +109,32 @@ internal sealed record CommandLineOptions
             }
         }
 
+        if (options.Headless && options.ScreenshotFile is not null)
+        {
+            throw new FormatException("--screenshot needs the window; it cannot be combined with --headless.");
+        }
+
+        if (options.RecordFile is not null && options.ReplayFile is not null
+            && string.Equals(Path.GetFullPath(options.RecordFile), Path.GetFullPath(options.ReplayFile), StringComparison.Ordinal))
+        {
+            throw new FormatException("--record and --replay name the same file.");
+        }
+
         return options;
+    }
+
+    private static (int Width, int Height) ParseSize(string text, string name)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new FormatException($"{name} needs a size such as 540x960 (each side 64..16384), not '{text}'.");
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string name)

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrix.Systems.LoadersScenes;
+using Skyherd.Engine;
+using Skyherd.Engine.Assets;
+using Skyherd.Engine.Hosting;
+using Skyherd.Engine.Raylib;
+using Skyherd.Engine.Rendering;
+using Skyherd.Engine.Storage;
+using Skyherd.WindowBench;
+
+// Uncapped frame time of a running level in the window, and of a plain raylib loop drawing the same meshes at the
+// same places, in one process and one window. Usage: Skyherd.WindowBench WxH [frames]
+var size = args.Length > 0 ? args[0] : "540x960";
+var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+var parts = size.Split('x');
+var width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+var height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+
+var content = Path.Combine(AppContext.BaseDirectory, "content");
+var root = Path.Combine(Path.GetTempPath(), "skyherd-bench-" + Guid.NewGuid().ToString("N"));
+var engine = new GameEngine(new EngineOptions
+{
+    ContentRoot = content,
+    Content = new JsonContentSource(content),
+    Folders = UserFolders.Under(root),
+    DeterministicBackground = true,
+});
+var window = new WindowHost(engine, new WindowOptions { Width = width, Height = height, VSync = false, FontFolder = Path.Combine(content, "Fonts") });
+engine.Input.Source = window.Input;
+engine.Input.SetScreenSize(width, height);
+engine.Scenes.LoadScene(ScenesSettings.Instance!.LoadingScene.SceneName);
+
+// Boot to the level and let it settle, at a fixed step so every run reaches the same world.
+for (var i = 0; i < 300; i++)
+{
+    engine.Frame(1f / 60f);
+    window.Present(paused: false);
+}
+
+var game = Measure(frames, () =>
+{
+    engine.Frame(1f / 60f);
+    window.Present(paused: false);
+});
+var triangles = window.LastTriangleCount;
+var simulation = Measure(frames, () => engine.Frame(1f / 60f));
+var drawing = Measure(frames, () => window.Present(paused: false));
+
+var empty = Measure(frames, () =>
+{
+    Raylib_cs.Raylib.BeginDrawing();
+    Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+    Raylib_cs.Raylib.EndDrawing();
+});
+
+using var plain = new PlainLoop(MeshRenderer.All, Camera.Main!);
+var baseline = Measure(frames, plain.DrawFrame);
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{width}x{height}: game {game:F2} ms ({1000 / game:F0} fps), plain raylib loop {baseline:F2} ms ({1000 / baseline:F0} fps), ratio {game / baseline:F2} (engine frame {simulation:F2} ms, drawing {drawing:F2} ms, an empty frame {empty:F2} ms); {MeshRenderer.All.Count} meshes, {triangles} triangles"));
+
+plain.Dispose();
+engine.Shutdown();
+window.Dispose();
+Directory.Delete(root, recursive: true);
+
+static double Measure(int frames, Action frame)
+{
+    var times = new double[frames];
+    var clock = new Stopwatch();
+    for (var i = 0; i < frames; i++)
+    {
+        clock.Restart();
+        frame();
+        times[i] = clock.Elapsed.TotalMilliseconds;
+    }
+
+    Array.Sort(times);
+    return times[frames / 2];
+}

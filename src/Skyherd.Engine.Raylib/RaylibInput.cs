@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyherd.Engine.Input;
+using static Raylib_cs.Raylib;
+
+namespace Skyherd.Engine.Raylib;
+
+/// <summary>
+/// The window's devices as the engine's input: the left mouse button or the first touch is the one pointer,
+/// the arrow, WASD, Space, Escape and F12 keys are reported as they change, and the first gamepad's left stick
+/// is the stick (raylib's y grows downwards; the engine's grows upwards). Raylib polls its devices when a
+/// frame is presented, so each read reports what happened up to the last presented frame.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey Device, Key Engine)[] Keys =
+    [
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F12, Key.F12),
+    ];
+
+    private bool _pointerHeld;
+    private Vector2 _lastPosition = new(float.NaN);
+
+    /// <inheritdoc />
+    public Vector2 LeftStick
+    {
+        get
+        {
+            if (!IsGamepadAvailable(0))
+            {
+                return Vector2.Zero;
+            }
+
+            return new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        }
+    }
+
+    /// <inheritdoc />
+    public void ReadEvents(List<InputEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var touching = GetTouchPointCount() > 0;
+        var held = IsMouseButtonDown(MouseButton.Left) || touching;
+        var position = touching ? GetTouchPosition(0) : GetMousePosition();
+        if (position != _lastPosition)
+        {
+            _lastPosition = position;
+            events.Add(InputEvent.PointerMove(position));
+        }
+
+        if (held != _pointerHeld)
+        {
+            _pointerHeld = held;
+            events.Add(held ? InputEvent.PointerDown(position) : InputEvent.PointerUp(position));
+        }
+
+        foreach (var (device, key) in Keys)
+        {
+            if (IsKeyPressed(device))
+            {
+                events.Add(InputEvent.KeyDown(key));
+            }
+            else if (IsKeyReleased(device))
+            {
+                events.Add(InputEvent.KeyUp(key));
+            }
+        }
+    }
+}

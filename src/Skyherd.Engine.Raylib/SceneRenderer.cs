@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyherd.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Skyherd.Engine.Raylib;
+
+/// <summary>
+/// Draws the world through <see cref="Rendering.Camera.Main"/> over the cleared sky: every visible opaque
+/// <see cref="MeshRenderer"/> in one batch, then the translucent ones in a second batch blended without depth
+/// writes, then lines (ropes) and trails as fading lines. The light is <see cref="Light.Main"/> (or a light from above). Nothing is
+/// allocated per frame once the batches have grown to the level's size.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 FallbackLight = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+
+    private readonly LitShader _shader = new();
+    private readonly MeshBatch _opaque = new(40_000);
+    private readonly MeshBatch _translucent = new(2_000);
+
+    /// <summary>Triangles drawn in the last frame (both batches).</summary>
+    public int LastTriangleCount { get; private set; }
+
+    public void Draw()
+    {
+        var camera = Rendering.Camera.Main;
+        if (camera is null || !camera.IsActiveAndEnabled)
+        {
+            LastTriangleCount = 0;
+            return;
+        }
+
+        var t = camera.Transform;
+        var view = new Camera3D(
+            WorldSpace.ToRaylib(t.Position),
+            WorldSpace.ToRaylib(t.Position + t.Forward),
+            WorldSpace.ToRaylib(t.Up),
+            camera.fieldOfView,
+            CameraProjection.Perspective);
+
+        FillBatches();
+        var light = Light.Main;
+        if (light is not null)
+        {
+            _shader.SetLight(WorldSpace.ToRaylib(light.Direction), light.color * light.intensity, light.ambient);
+        }
+        else
+        {
+            _shader.SetLight(WorldSpace.ToRaylib(FallbackLight), new Vector3(1f, 0.96f, 0.9f), new Vector3(0.4f, 0.42f, 0.5f));
+        }
+
+        BeginMode3D(view);
+        _shader.SetEmissive(0f);
+        _opaque.Draw(_shader.Material);
+        DrawLines();
+        DrawTrails();
+        if (_translucent.VertexCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            _shader.SetEmissive(0.65f);
+            _translucent.Draw(_shader.Material);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+
+        EndMode3D();
+        LastTriangleCount = (_opaque.VertexCount + _translucent.VertexCount) / 3;
+    }
+
+    public void Dispose()
+    {
+        _opaque.Dispose();
+        _translucent.Dispose();
+        _shader.Dispose();
+    }
+
+    private void FillBatches()
+    {
+        _opaque.Clear();
+        _translucent.Clear();
+        var renderers = MeshRenderer.All;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.visible)
+            {
+                continue;
+            }
+
+            var world = r.WorldMatrix;
+            var batch = r.translucent ? _translucent : _opaque;
+            var color = r.color;
+            if (!r.translucent)
+            {
+                color.W = 1f;
+            }
+
+            batch.Append(r.Mesh, world, color, r.secondaryColor, r.surfaceVariation);
+        }
+    }
+
+    private static void DrawLines()
+    {
+        var lines = LineRenderer.All;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (!line.visible || line.PointCount < 2)
+            {
+                continue;
+            }
+
+            var color = ToColor(line.color);
+            var previous = WorldSpace.ToRaylib(line.GetPosition(0));
+            for (var p = 1; p < line.PointCount; p++)
+            {
+                var point = WorldSpace.ToRaylib(line.GetPosition(p));
+                DrawLine3D(previous, point, color);
+                previous = point;
+            }
+        }
+    }
+
+    private static void DrawTrails()
+    {
+        var trails = TrailRenderer.All;
+        for (var i = 0; i < trails.Count; i++)
+        {
+            var trail = trails[i];
+            var count = trail.PointCount;
+            if (count == 0)
+            {
+                continue;
+            }
+
+            var previous = WorldSpace.ToRaylib(trail.GetPoint(0, out _));
+            for (var p = 1; p <= count; p++)
+            {
+                var age = 0f;
+                var point = p < count ? WorldSpace.ToRaylib(trail.GetPoint(p, out age)) : WorldSpace.ToRaylib(trail.Transform.Position);
+                var c = trail.color * new Vector4(1f, 1f, 1f, 1f - age);
+                DrawLine3D(previous, point, ToColor(c));
+                previous = point;
+            }
+        }
+    }
+
+    internal static Color ToColor(Vector4 c)
+        => new((byte)(Math.Clamp(c.X, 0f, 1f) * 255f), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255f), (byte)(Math.Clamp(c.Z, 0f, 1f) * 255f), (byte)(Math.Clamp(c.W, 0f, 1f) * 255f));
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skyherd.Engine.Logging;
+using Skyherd.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Skyherd.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: it opens the window and the audio device, draws the engine's world and screen layer after
+/// each frame and saves screenshots. The caller owns the loop: it asks <see cref="NextFrameTime"/> for the real
+/// time step (or takes one from a recording), runs <see cref="GameEngine.Frame"/>, then calls
+/// <see cref="Present"/>. Raylib polls the devices when a frame is presented, so <see cref="Input"/> reports in the
+/// next engine frame what happened up to then. One window per process.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly GameEngine _engine;
+    private readonly WindowOptions _options;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly AudioOutput _audio;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly IFontMetrics _previousMetrics;
+    private double _lastFrame;
+    private bool _disposed;
+
+    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
+    public WindowHost(GameEngine engine, WindowOptions options, bool verbose = false)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        _engine = engine;
+        _options = options;
+        SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            throw new WindowUnavailableException();
+        }
+
+        if (options.Fullscreen)
+        {
+            var monitor = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            ToggleFullscreen();
+        }
+
+        // Escape is the game's pause key, not raylib's quit key.
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(180, 320);
+        _audio = AudioOutput.Open();
+        _fonts = new FontSet(options.FontFolder);
+        _previousMetrics = FontMetrics.Current;
+        FontMetrics.Current = new RaylibFontMetrics(_fonts);
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(_fonts);
+        _lastFrame = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The window's devices, ready to be the engine's input source (or to be wrapped by a recorder).</summary>
+    public RaylibInput Input { get; } = new();
+
+    /// <summary>The audio device (silent when none could be opened).</summary>
+    public AudioOutput Audio => _audio;
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>The window's client width in pixels now.</summary>
+    public int Width => GetScreenWidth();
+
+    /// <summary>The window's client height in pixels now.</summary>
+    public int Height => GetScreenHeight();
+
+    /// <summary>Triangles the world took in the last presented frame.</summary>
+    public int LastTriangleCount => _scene.LastTriangleCount;
+
+    /// <summary>Seconds of real time since the previous call (or since the window opened).</summary>
+    public float NextFrameTime()
+    {
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = (float)(now - _lastFrame);
+        _lastFrame = now;
+        return dt;
+    }
+
+    /// <summary>
+    /// Draws the world and the screen layer as they are after the last engine frame and shows them. With
+    /// <paramref name="screenshotPath"/> the finished picture is also written there as PNG before it is shown.
+    /// F12 saves one into <see cref="WindowOptions.ScreenshotFolder"/>.
+    /// </summary>
+    public void Present(bool paused, string? screenshotPath = null)
+    {
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        BeginDrawing();
+        // A plain clear is a fill the driver does at memory speed; a gradient quad would cost a shaded full-screen pass.
+        ClearBackground(new Color(22, 32, 70, 255));
+        _scene.Draw();
+        _ui.Draw(_engine, width, height, paused);
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            var folder = _options.ScreenshotFolder ?? Directory.GetCurrentDirectory();
+            Directory.CreateDirectory(folder);
+            screenshotPath ??= Path.Combine(folder, $"skyherd-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        }
+
+        if (screenshotPath is not null)
+        {
+            // Flush what raylib still batches, then read the finished back buffer before the swap.
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(screenshotPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // TakeScreenshot keeps only the file name and writes beside the executable: export the picture instead.
+            var image = LoadImageFromScreen();
+            var saved = ExportImage(image, full);
+            UnloadImage(image);
+            if (saved)
+            {
+                Log.Info($"Screenshot saved to {full}");
+            }
+            else
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+            }
+        }
+
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _scene.Dispose();
+        FontMetrics.Current = _previousMetrics;
+        _fonts.Dispose();
+        _audio.Dispose();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Skyherd.Engine.Input;
+
+namespace Skyherd;
+
+/// <summary>
+/// Stands between the engine and its real input source and writes down, frame by frame, the time step, the
+/// screen size and exactly what the engine read (events and stick), so <see cref="InputReplay"/> can feed it back.
+/// Lines are flushed as they are written: a run that crashes keeps its recording up to the crash.
+/// </summary>
+internal sealed class InputRecorder : IInputSource, IDisposable
+{
+    private readonly IInputSource _inner;
+    private readonly StreamWriter _writer;
+    private readonly RecordedFrame _frame = new();
+    private readonly List<InputEvent> _read = [];
+
+    public InputRecorder(IInputSource inner, string path, int seed)
+    {
+        _inner = inner;
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _writer = new StreamWriter(full, append: false) { AutoFlush = true, NewLine = "\n" };
+        _writer.WriteLine(InputRecordingFormat.Header(seed));
+    }
+
+    /// <inheritdoc />
+    public Vector2 LeftStick
+    {
+        get
+        {
+            var stick = _inner.LeftStick;
+            _frame.Stick = stick;
+            return stick;
+        }
+    }
+
+    /// <summary>Starts a frame about to run with <paramref name="deltaTime"/> on a screen of the given size.</summary>
+    public void BeginFrame(float deltaTime, int width, int height)
+    {
+        _frame.DeltaTime = deltaTime;
+        _frame.ScreenWidth = width;
+        _frame.ScreenHeight = height;
+        _frame.Stick = Vector2.Zero;
+        _frame.Events.Clear();
+    }
+
+    /// <summary>Writes the frame that just ran.</summary>
+    public void EndFrame() => _writer.WriteLine(InputRecordingFormat.Frame(_frame));
+
+    /// <summary>Closes the recording with the frame count and the world's hash.</summary>
+    public void Finish(long frames, string hash) => _writer.WriteLine(InputRecordingFormat.End(frames, hash));
+
+    /// <inheritdoc />
+    public void ReadEvents(List<InputEvent> events)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        _read.Clear();
+        _inner.ReadEvents(_read);
+        events.AddRange(_read);
+        _frame.Events.AddRange(_read);
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text;
+
+namespace Skyherd.Window.Tests.Support;
+
+/// <summary>
+/// Writes an input recording by hand, in the executable's format: fixed 1/60 s frames on a 540×960 screen, with
+/// pointer events where a test wants them. A replay of it runs the same in the window and headless.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly StringBuilder _text = new();
+    private readonly List<string> _pending = [];
+
+    public InputScript(int seed = 0)
+        => _text.Append(CultureInfo.InvariantCulture, $"{{\"format\":\"skyherd-input\",\"version\":1,\"seed\":{seed}}}\n");
+
+    public int Frames { get; private set; }
+
+    public InputScript PointerDown(float x, float y) => Event("down", x, y);
+
+    public InputScript PointerMove(float x, float y) => Event("move", x, y);
+
+    public InputScript PointerUp(float x, float y) => Event("up", x, y);
+
+    /// <summary>Adds <paramref name="count"/> frames; the events queued so far go into the first of them.</summary>
+    public InputScript Idle(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var events = string.Join(',', _pending);
+            _pending.Clear();
+            _text.Append(CultureInfo.InvariantCulture, $"{{\"dt\":0.016666668,\"screen\":[540,960],\"stick\":[0,0],\"events\":[{events}]}}\n");
+            Frames++;
+        }
+
+        return this;
+    }
+
+    public string Save(string name)
+    {
+        var path = Path.Combine(Executable.ArtifactsFolder, name);
+        File.WriteAllText(path, _text.ToString());
+        return path;
+    }
+
+    private InputScript Event(string kind, float x, float y)
+    {
+        _pending.Add(string.Create(CultureInfo.InvariantCulture, $"[\"{kind}\",{x},{y}]"));
+        return this;
+    }
+}
