@@ -1,0 +1,200 @@
+using Jitter2;
+using Jitter2.LinearMath;
+
+namespace Skyherd.Engine.Physics;
+
+/// <summary>
+/// The engine's physics simulation, a thin layer over a Jitter2 world. The loop calls <see cref="Step"/> once per
+/// physics step, after the components' physics-step calls. Each step, in this order:
+/// <list type="number">
+/// <item>spring joints add their pulls to their bodies' forces;</item>
+/// <item>bodies and shapes whose components left since the last step leave the simulation; new ones join, taking
+/// their pose from their transforms; edited shapes, layers and settings are applied;</item>
+/// <item>transforms moved by game code since the last step teleport their bodies; kinematic moves become
+/// velocities; each body's forces and gravity become one change of velocity;</item>
+/// <item>the Jitter world advances by the step time (in deterministic solve mode);</item>
+/// <item>dynamic bodies (and moved kinematic ones) write their pose to their transforms;</item>
+/// <item>trigger overlaps and body contacts are compared with the previous step's, and the changes are delivered
+/// from a snapshot: trigger exits, trigger enters, collision exits, collision enters, each in a stable order.</item>
+/// </list>
+/// Events: trigger enter/exit once per collider pair, for any two colliders with a trigger among them (kinematic
+/// and static ones too, and triggers with each other); collision enter/exit once per body pair, however many of
+/// their shapes touch (Jitter makes contacts only where a dynamic body takes part). Each is told to the live
+/// components of both colliders' objects and of a party's rigid body object when that is a parent. A collider that
+/// leaves the simulation (disabled, or its object deactivated) ends its pairs with exits in the next step; a rigid
+/// body that leaves ends its collision pairs so, while its colliders stay on as static ones. Nothing is told to or
+/// about a destroyed object, nor one already marked for destruction at the end of the frame when the step ran.
+/// Nothing touches the Jitter world outside this call (removals wait for the next step). The world's own layer
+/// allocates nothing per step once warmed up. The Jitter world is created when the first collider or rigid body
+/// joins, and freed by <see cref="Dispose"/> (the engine does so at shutdown).
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
+{
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Rigidbody> _rigidbodies = [];
+    private readonly List<BodyState> _leavingBodies = [];
+    private readonly List<ColliderShape> _leavingShapes = [];
+    public static readonly long[] ProbeAlloc = new long[4]; // PROBE
+    public static long ProbeEvents; // PROBE
+    public static readonly long[] ProbeTime = new long[4]; // PROBE
+    private World? _world;
+    private int _nextColliderId;
+    private int _nextBodyId;
+    private bool _disposed;
+
+    /// <summary>Creates a world with the given settings (defaults when null).</summary>
+    public PhysicsWorld(PhysicsSettings? settings = null)
+    {
+        Settings = settings ?? new PhysicsSettings();
+        _rayPre = AcceptRayCandidate;
+        _rayPost = AcceptRayHit;
+    }
+
+    /// <summary>The physics world of the running engine, or null when it has none.</summary>
+    public static PhysicsWorld? Current => GameEngine.Current?.Physics as PhysicsWorld;
+
+    /// <summary>Gravity, the layer matrix, threading and sleeping of this world.</summary>
+    public PhysicsSettings Settings { get; }
+
+    /// <summary>Bodies in the simulation (rigid bodies and the static bodies of colliders without one) after the last step.</summary>
+    public int BodyCount => _bodyCount;
+
+    /// <inheritdoc />
+    public void Step(float deltaTime)
+    {
+        if (_disposed || deltaTime <= 0f)
+        {
+            return;
+        }
+
+        if (_world is null)
+        {
+            if (_colliders.Count == 0 && _rigidbodies.Count == 0)
+            {
+                return;
+            }
+
+            _world = CreateWorld();
+        }
+
+        var p0 = GC.GetAllocatedBytesForCurrentThread(); var q0 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
+        ApplyJoints(deltaTime);
+        SyncBeforeStep(deltaTime);
+        var p1 = GC.GetAllocatedBytesForCurrentThread(); var q1 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
+        _world.Step(deltaTime, Settings.Multithreaded);
+        var p2 = GC.GetAllocatedBytesForCurrentThread(); var q2 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
+        SyncAfterStep();
+        FindTriggerPairs();
+        FindCollisionPairs();
+        CollectEvents();
+        var p3 = GC.GetAllocatedBytesForCurrentThread(); var q3 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
+        ProbeEvents += _events.Count; // PROBE
+        DeliverEvents();
+        var p4 = GC.GetAllocatedBytesForCurrentThread(); var q4 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
+        ProbeTime[0] += q1 - q0; ProbeTime[1] += q2 - q1; ProbeTime[2] += q3 - q2; ProbeTime[3] += q4 - q3; // PROBE
+        ProbeAlloc[0] += p1 - p0; ProbeAlloc[1] += p2 - p1; ProbeAlloc[2] += p3 - p2; ProbeAlloc[3] += p4 - p3; // PROBE
+    }
+
+    /// <summary>Frees the Jitter world. Later steps and queries do nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world?.Dispose();
+        _world = null;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (_disposed || collider.RegistryIndex >= 0)
+        {
+            return;
+        }
+
+        collider.World = this;
+        if (collider.Id == 0)
+        {
+            collider.Id = ++_nextColliderId;
+        }
+
+        collider.RegistryIndex = _colliders.Count;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        var index = collider.RegistryIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        RemoveAt(_colliders, index, static (c, i) => c.RegistryIndex = i);
+        collider.RegistryIndex = -1;
+        if (collider.Shape is { } shape)
+        {
+            _leavingShapes.Add(shape);
+            collider.Shape = null;
+        }
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (_disposed || body.RegistryIndex >= 0)
+        {
+            return;
+        }
+
+        body.World = this;
+        body.RegistryIndex = _rigidbodies.Count;
+        _rigidbodies.Add(body);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        var index = body.RegistryIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        body.CaptureVelocities();
+        RemoveAt(_rigidbodies, index, static (b, i) => b.RegistryIndex = i);
+        body.RegistryIndex = -1;
+        if (body.State is { } state)
+        {
+            _leavingBodies.Add(state);
+            body.State = null;
+        }
+    }
+
+    private World CreateWorld()
+    {
+        var world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            // Gravity is applied per body, together with the forces, so that it takes effect in the step it belongs to.
+            Gravity = JVector.Zero,
+            BroadPhaseFilter = new LayerFilter(Settings),
+        };
+        return world;
+    }
+
+    /// <summary>Removes by moving the last item into the gap (registration order is not an ordering the world relies on).</summary>
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            setIndex(moved, index);
+        }
+
+        list.RemoveAt(last);
+    }
+}

@@ -1,0 +1,1 @@
+global using PhysicsApi = Skyherd.Engine.Physics.Physics;
