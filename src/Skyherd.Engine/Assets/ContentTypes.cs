@@ -116,12 +116,12 @@ internal static class ContentTypes
                 continue;
             }
 
-            if (assembly != engine && !References(assembly, engineName))
+            if (assembly != engine && !TypeScan.References(assembly, engineName))
             {
                 continue;
             }
 
-            foreach (var type in LoadableTypes(assembly))
+            foreach (var type in TypeScan.LoadableTypes(assembly))
             {
                 if (!ByName.TryGetValue(type.Name, out var list))
                 {
@@ -131,31 +131,6 @@ internal static class ContentTypes
 
                 list.Add(type);
             }
-        }
-    }
-
-    private static bool References(Assembly assembly, string? engineName)
-    {
-        foreach (var reference in assembly.GetReferencedAssemblies())
-        {
-            if (string.Equals(reference.Name, engineName, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static Type[] LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException exception)
-        {
-            return Array.FindAll(exception.Types, static t => t is not null)!;
         }
     }
 }

@@ -71,12 +71,12 @@ internal static class TypeReferenceReader
         foreach (var assembly in assemblies)
         {
             // A class derived from the base lives in the base's assembly or in one that references it.
-            if (assembly != home && !References(assembly, homeName))
+            if (assembly != home && !TypeScan.References(assembly, homeName))
             {
                 continue;
             }
 
-            foreach (var candidate in LoadableTypes(assembly))
+            foreach (var candidate in TypeScan.LoadableTypes(assembly))
             {
                 if (candidate.FullName is { } fullName && CanHold(baseType, candidate))
                 {
@@ -100,7 +100,7 @@ internal static class TypeReferenceReader
         Type? existing = null;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            foreach (var candidate in LoadableTypes(assembly))
+            foreach (var candidate in TypeScan.LoadableTypes(assembly))
             {
                 if (string.Equals(candidate.FullName, name, StringComparison.Ordinal))
                 {
@@ -132,34 +132,5 @@ internal static class TypeReferenceReader
         }
 
         return $"unknown class '{name}'; expected {expected}";
-    }
-
-    private static bool References(Assembly assembly, string? name)
-    {
-        foreach (var reference in assembly.GetReferencedAssemblies())
-        {
-            if (string.Equals(reference.Name, name, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static Type[] LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException exception)
-        {
-            return Array.FindAll(exception.Types, static t => t is not null)!;
-        }
-        catch (NotSupportedException)
-        {
-            return [];
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Kestrix.Systems.Debugging;
 using Skyherd.Engine.Tasks;
 
@@ -68,22 +67,14 @@ public sealed partial class ResourcesSystem : KestrixSystem<ResourcesSystem>
     internal static List<Type> FindResourceTypes()
     {
         var home = typeof(Resource).Assembly;
-        var homeName = home.GetName().Name;
         var types = new List<Type>();
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            // A resource class lives in this assembly or in one that references it.
-            if (assembly != home && !References(assembly, homeName))
-            {
-                continue;
-            }
 
-            foreach (var type in LoadableTypes(assembly))
+        // A resource class lives in this assembly or in one that references it.
+        foreach (var type in Skyherd.Engine.TypeScan.TypesUsing(home))
+        {
+            if (type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters && type.IsSubclassOf(typeof(Resource)))
             {
-                if (type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters && type.IsSubclassOf(typeof(Resource)))
-                {
-                    types.Add(type);
-                }
+                types.Add(type);
             }
         }
 
@@ -155,33 +146,4 @@ public sealed partial class ResourcesSystem : KestrixSystem<ResourcesSystem>
     // Callers test DebugSystem.EnableKestrixMessages first, so nothing is formatted while the lines are off.
     private static void LogLine(string operation, string? typeName, int count)
         => DebugSystem.Log("ResourcesSystem - " + operation + " (" + typeName + " " + count.ToString(CultureInfo.InvariantCulture) + ")", false);
-
-    private static bool References(Assembly assembly, string? name)
-    {
-        foreach (var reference in assembly.GetReferencedAssemblies())
-        {
-            if (string.Equals(reference.Name, name, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static Type[] LoadableTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException exception)
-        {
-            return Array.FindAll(exception.Types, static t => t is not null)!;
-        }
-        catch (NotSupportedException)
-        {
-            return [];
-        }
-    }
 }
