@@ -34,9 +34,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<Rigidbody> _rigidbodies = [];
     private readonly List<BodyState> _leavingBodies = [];
     private readonly List<ColliderShape> _leavingShapes = [];
-    public static readonly long[] ProbeAlloc = new long[4]; // PROBE
-    public static long ProbeEvents; // PROBE
-    public static readonly long[] ProbeTime = new long[4]; // PROBE
     private World? _world;
     private int _nextColliderId;
     private int _nextBodyId;
@@ -77,22 +74,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             _world = CreateWorld();
         }
 
-        var p0 = GC.GetAllocatedBytesForCurrentThread(); var q0 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
         ApplyJoints(deltaTime);
         SyncBeforeStep(deltaTime);
-        var p1 = GC.GetAllocatedBytesForCurrentThread(); var q1 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
         _world.Step(deltaTime, Settings.Multithreaded);
-        var p2 = GC.GetAllocatedBytesForCurrentThread(); var q2 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
         SyncAfterStep();
         FindTriggerPairs();
         FindCollisionPairs();
         CollectEvents();
-        var p3 = GC.GetAllocatedBytesForCurrentThread(); var q3 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
-        ProbeEvents += _events.Count; // PROBE
         DeliverEvents();
-        var p4 = GC.GetAllocatedBytesForCurrentThread(); var q4 = System.Diagnostics.Stopwatch.GetTimestamp(); // PROBE
-        ProbeTime[0] += q1 - q0; ProbeTime[1] += q2 - q1; ProbeTime[2] += q3 - q2; ProbeTime[3] += q4 - q3; // PROBE
-        ProbeAlloc[0] += p1 - p0; ProbeAlloc[1] += p2 - p1; ProbeAlloc[2] += p3 - p2; ProbeAlloc[3] += p4 - p3; // PROBE
     }
 
     /// <summary>Frees the Jitter world. Later steps and queries do nothing.</summary>

@@ -75,16 +75,5 @@ public sealed class LevelScreens : IDisposable
         Run.Host.Step();
     }
 
-    /// <summary>Puts an animal right under the saucer.</summary>
-    public GroundMovedObject PlaceAnimalUnderSaucer()
-    {
-        var animal = Run.Scenes.FindAllOf<GroundMovedObject>().First(g => g.canMagnet && !g.IsMagneting);
-        var up = Vector3.Normalize(PlayerInstance.Instance!.Transform.Position);
-        animal.Transform.Position = up * (Planet.Instance!.Radius * 0.5f);
-        animal.RotateZ();
-        animal.targetPosition = animal.Transform.Position;
-        return animal;
-    }
-
     public void Dispose() => Run.Dispose();
 }

@@ -40,13 +40,14 @@ public sealed class LevelScreensTests
         var coins = ResourcesSystem.Instance!.GetResourceCount<Coins>();
         var goal = screens.Goal;
         Assert.Equal(3, goal.goal);
-        while (!goal.IsReached)
-        {
-            var taken = goal.Taken;
-            var animal = screens.PlaceAnimalUnderSaucer();
-            run.RunUntil(() => animal.IsDestroyed, 400, $"animal {taken + 1} is taken by the beam");
-            Assert.Equal(taken + 1, goal.Taken);
-        }
+
+        // Steered by the stick alone: drag towards an animal, let go over it, and the beam takes it.
+        var bot = new SteeringBot(run);
+        var beamed = new List<bool>();
+        goal.onTakenChanged += _ => beamed.Add(!joystick.IsPressed);
+        Assert.True(bot.PlayUntil(() => goal.IsReached, 3600), $"the goal was not reached in a minute of play ({goal.Taken}/3)");
+        Assert.Equal([true, true, true], beamed);
+        bot.Release();
 
         run.RunUntil(() => screens.ActiveNodeId == "win", 5, "the win screen");
         Assert.True(screens.IsShown("Canvas/Win"));

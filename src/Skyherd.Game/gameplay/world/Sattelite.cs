@@ -10,6 +10,7 @@ using Skyherd.Engine.Routines;
 /// A satellite turning about its own pivot (the planet's centre in the shipped templates, so its visual child
 /// orbits): it wanders towards a new random orientation every few seconds, and while the saucer is inside its
 /// detection volume it turns after the saucer and launches a rocket every <see cref="timerToLounch"/> seconds.
+/// Its first orientation is a random one turned by the orientation it was placed with.
 /// </summary>
 public sealed class Sattelite : Component
 {
@@ -56,7 +57,11 @@ public sealed class Sattelite : Component
     {
         ufo = PlayerInstance.Instance?.Transform;
         StartRoutine(ReAim());
-        Transform.Rotation = MathEx.LookRotation(GameRandom.OnUnitSphere, Vector3.UnitY);
+
+        // The random first orientation is drawn relative to the placed one: placed unrotated it is the plain draw
+        // (its visual always over the northern half, where the saucer starts); the shipped template is turned
+        // 180 degrees about X, so a level opens with every satellite over the southern half, out of reach.
+        Transform.Rotation = MathEx.Combine(MathEx.LookRotation(GameRandom.OnUnitSphere, Vector3.UnitY), Transform.Rotation);
     }
 
     protected override void OnPhysicsStep()

@@ -1,0 +1,130 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Skyherd.Window.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Skyherd.Window.Tests;
+
+/// <summary>
+/// The win screen in a real window: a copy of the shipped content whose first level has a goal of one body and
+/// a herd of cows, so one scripted drag over the herd and a release win it.
+/// </summary>
+[Collection("Window")]
+public sealed class WinScreenTests(ITestOutputHelper output)
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    /// <summary>The win panel's rectangle on a 540×960 screen (820×~430 canvas units around the centre).</summary>
+    private static readonly (int X, int Y, int W, int H) Panel = (80, 400, 380, 160);
+
+    /// <summary>The "Next level" button inside the panel.</summary>
+    private static readonly (int X, int Y, int W, int H) NextButton = (110, 485, 320, 40);
+
+    [Fact]
+    public void Beaming_the_goal_shows_the_win_panel_over_the_dimmed_level_and_HUD()
+    {
+        if (!DisplayCheck.Available(output))
+        {
+            return;
+        }
+
+        var content = OneCowGoalContent();
+
+        // Boot, the first touch, then a drag down the screen for a little over two seconds and a release over the herd.
+        var win = new InputScript(seed: 3).Idle(230).PointerDown(270, 700).Idle(1).PointerMove(270, 830).Idle(140).PointerUp(270, 830).Idle(240);
+        var won = Shoot(win, content, "win");
+
+        // The same start without the drag: the level runs on and no panel shows.
+        var idle = new InputScript(seed: 3).Idle(230).PointerDown(270, 700).Idle(1).PointerUp(270, 700).Idle(380);
+        var playing = Shoot(idle, content, "win-not-yet");
+
+        Assert.True(won.DistinctColours(0, 0, Width, Height) > 20, "the win screenshot is almost one colour");
+        var cream = won.Share(Panel.X, Panel.Y, Panel.W, Panel.H, IsPanel);
+        var green = won.Share(NextButton.X, NextButton.Y, NextButton.W, NextButton.H, IsButtonGreen);
+        Assert.True(cream > 0.3, $"only {cream:P0} of the panel's area is the panel's cream");
+        Assert.True(green > 0.5, $"only {green:P0} of the button's area is the button's green");
+
+        // The title's and the button label's text is drawn on the panel, not just its fill.
+        var title = won.Share(Panel.X, Panel.Y, Panel.W, 60, IsTitleInk);
+        var label = won.Share(NextButton.X, NextButton.Y, NextButton.W, NextButton.H, IsLightText);
+        Assert.True(title > 0.03, $"the title is missing ({title:P1} dark text pixels)");
+        Assert.True(label > 0.03, $"the button label is missing ({label:P1} white text pixels)");
+
+        // The HUD stays, dimmed, along the top.
+        Assert.True(won.DistinctColours(0, 0, Width, 100) > 4, "the HUD region is empty");
+
+        var idleCream = playing.Share(Panel.X, Panel.Y, Panel.W, Panel.H, IsPanel);
+        Assert.True(idleCream < 0.05, $"the panel shows without the drag ({idleCream:P0} cream)");
+    }
+
+    private static bool IsPanel(byte r, byte g, byte b) => r > 225 && g > 220 && b > 205 && r - b < 40;
+
+    private static bool IsButtonGreen(byte r, byte g, byte b) => g > r + 60 && g > b + 30;
+
+    private static bool IsTitleInk(byte r, byte g, byte b) => r < 90 && g < 90 && b < 120 && b > r;
+
+    private static bool IsLightText(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
+
+    /// <summary>A copy of the shipped content: level 1 asks for one body, and its thirty cows are the only animals.</summary>
+    private static string OneCowGoalContent()
+    {
+        var root = Path.Combine(Executable.ArtifactsFolder, "win-content");
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var file = Path.Combine(root, "Templates", "Level1.json");
+        var level = JsonNode.Parse(File.ReadAllText(file))!;
+        foreach (var child in level["children"]!.AsArray())
+        {
+            var fields = child!["components"]?[0]?["fields"];
+            switch ((string?)child["name"])
+            {
+                case "Goal":
+                    fields!["goal"] = 1;
+                    break;
+                case "Spawner":
+                    foreach (var animal in fields!["animals"]!.AsArray())
+                    {
+                        animal!["count"] = (string?)animal["objectTemplate"]!["template"] == "Cow" ? 30 : 0;
+                    }
+
+                    break;
+            }
+        }
+
+        File.WriteAllText(file, level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return root;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var path in Directory.GetFiles(from))
+        {
+            File.Copy(path, Path.Combine(to, Path.GetFileName(path)));
+        }
+
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
+
+    private PngImage Shoot(InputScript script, string content, string name)
+    {
+        var replay = script.Save(name + ".jsonl");
+        var file = Path.Combine(Executable.ArtifactsFolder, name + ".png");
+        File.Delete(file);
+        var (exit, text) = Executable.Run("--windowed", $"{Width}x{Height}", "--content", content, "--replay", replay, "--screenshot", file);
+        output.WriteLine($"{name}: exit {exit}, screenshot {file}");
+        Assert.True(exit == 0, text);
+        Assert.True(File.Exists(file), "no screenshot was written:\n" + text);
+        var image = PngImage.Load(file);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        return image;
+    }
+}
