@@ -89,8 +89,11 @@ public sealed class VirtualJoystick : Component, IPointerHandler
     /// <summary>The base's centre in canvas units (the press point); meaningful while <see cref="IsVisible"/>.</summary>
     public Vector2 BasePosition => _origin / CanvasScale;
 
-    /// <summary>The knob's centre in canvas units: the base moved by the deflection times <see cref="handleRange"/>.</summary>
-    public Vector2 KnobPosition => (_origin + (new Vector2(Direction.X, -Direction.Y) * handleRange)) / CanvasScale;
+    /// <summary>
+    /// The knob's centre in canvas units: the base moved by the deflection times <see cref="baseRadius"/>, so a full
+    /// deflection puts the knob on the base's rim whatever the canvas scale (the drag itself is measured in pixels).
+    /// </summary>
+    public Vector2 KnobPosition => BasePosition + (new Vector2(Direction.X, -Direction.Y) * baseRadius);
 
     private float CanvasScale => _canvas is { ScaleFactor: > 0f } canvas ? canvas.ScaleFactor : 1f;
 

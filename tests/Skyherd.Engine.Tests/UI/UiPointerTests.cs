@@ -45,7 +45,7 @@ public sealed class UiPointerTests
         Assert.True(stick.IsVisible);
         Assert.Equal(new Vector2(800, 1500), stick.BasePosition);
         Assert.Equal(0.5f, stick.Horizontal, 3);
-        Assert.Equal(new Vector2(860, 1500), stick.KnobPosition);
+        Assert.Equal(new Vector2(800 + (0.5f * stick.baseRadius), 1500), stick.KnobPosition);
         Assert.Contains(canvas.DrawItems.ToArray(), i => i.Kind == UiDrawKind.JoystickKnob);
         engine.Host.Input.PointerUp();
         engine.Run();
