@@ -10,9 +10,10 @@ using Skyherd.Engine.Storage;
 using Skyherd.WindowBench;
 
 // Uncapped frame time of a running level in the window, and of a plain raylib loop drawing the same meshes at the
-// same places, in one process and one window. Usage: Skyherd.WindowBench WxH [frames]
+// same places, in one process and one window. Usage: Skyherd.WindowBench WxH [frames] [level, default 5]
 var size = args.Length > 0 ? args[0] : "540x960";
 var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+var level = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 5;
 var parts = size.Split('x');
 var width = int.Parse(parts[0], CultureInfo.InvariantCulture);
 var height = int.Parse(parts[1], CultureInfo.InvariantCulture);
@@ -29,6 +30,7 @@ var engine = new GameEngine(new EngineOptions
 var window = new WindowHost(engine, new WindowOptions { Width = width, Height = height, VSync = false, FontFolder = Path.Combine(content, "Fonts") });
 engine.Input.Source = window.Input;
 engine.Input.SetScreenSize(width, height);
+engine.Preferences.SetInt("CurrentLevelIndex", level - 1);
 engine.Scenes.LoadScene(ScenesSettings.Instance!.LoadingScene.SceneName);
 
 // Boot to the level and let it settle, at a fixed step so every run reaches the same world.
@@ -58,7 +60,7 @@ using var plain = new PlainLoop(MeshRenderer.All, Camera.Main!);
 var baseline = Measure(frames, plain.DrawFrame);
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"{width}x{height}: game {game:F2} ms ({1000 / game:F0} fps), plain raylib loop {baseline:F2} ms ({1000 / baseline:F0} fps), ratio {game / baseline:F2} (engine frame {simulation:F2} ms, drawing {drawing:F2} ms, an empty frame {empty:F2} ms); {MeshRenderer.All.Count} meshes, {triangles} triangles"));
+    $"{width}x{height}, level {level}: game {game:F2} ms ({1000 / game:F0} fps), plain raylib loop {baseline:F2} ms ({1000 / baseline:F0} fps), ratio {game / baseline:F2} (engine frame {simulation:F2} ms, drawing {drawing:F2} ms, an empty frame {empty:F2} ms); {MeshRenderer.All.Count} meshes, {triangles} triangles"));
 
 plain.Dispose();
 engine.Shutdown();
