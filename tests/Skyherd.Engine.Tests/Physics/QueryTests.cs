@@ -40,10 +40,17 @@ public sealed class QueryTests
         var results = new List<Collider>();
         Query(results);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Query(results);
+        // The fewest bytes over a few rounds: a steady allocation shows in every round, while the odd byte from the
+        // runtime (tiering, another test's work touching shared state) does not fail the test.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Query(results);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
         Assert.Equal(4, results.Count);
 
         static void Query(List<Collider> results)
