@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrix.Systems.GlobalEvents;
 using Skyherd.Engine;
-using Skyherd.Engine.Hosting;
 
 namespace Skyherd.Bench;
 
@@ -14,28 +13,15 @@ public class GlobalEventsBenchmarks
 {
     private const int SubscriberCount = 100;
 
-    private string _contentRoot = string.Empty;
-    private HeadlessHost? _host;
+    private QuietSystemHost? _host;
     private GlobalEventsSystem? _bus;
     private Action[] _plain = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        // The bus reads the debug settings on every call, so the engine needs them; framework messages stay off.
-        _contentRoot = Path.Combine(Path.GetTempPath(), "skyherd-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_contentRoot, "Resources", "Settings"));
-        File.WriteAllText(
-            Path.Combine(_contentRoot, "Resources", "Settings", "DebugSettings.json"),
-            """{ "type": "Kestrix.Systems.Debugging.DebugSettings", "fields": { "enableKestrixMessages": false } }""");
-
-        _host = new HeadlessHost(new EngineOptions { ContentRoot = _contentRoot });
-        _bus = new SceneObject("Kestrix").AddComponent<GlobalEventsSystem>();
-        var initialization = _bus.InitializeAsync();
-        if (!_host.RunUntil(() => initialization.IsCompleted, 10) || !initialization.IsCompletedSuccessfully)
-        {
-            throw new InvalidOperationException("The bus did not initialise.", initialization.Exception);
-        }
+        _host = QuietSystemHost.Start(out GlobalEventsSystem system);
+        _bus = system;
 
         _plain = new Action[SubscriberCount + 1];
         _plain[0] = static () => { };
@@ -51,7 +37,6 @@ public class GlobalEventsBenchmarks
     public void Cleanup()
     {
         _host?.Dispose();
-        Directory.Delete(_contentRoot, recursive: true);
     }
 
     [Benchmark(Baseline = true)]

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kestrix.Systems.Resources;
 using Skyherd.Engine;
-using Skyherd.Engine.Hosting;
 
 namespace Skyherd.Bench;
 
@@ -18,8 +17,7 @@ public class ResourcesBenchmarks
     // Far below int.MaxValue: past it an add would wrap, be dropped and skip the callbacks being measured.
     private const int CountLimit = 1 << 30;
 
-    private string _contentRoot = string.Empty;
-    private HeadlessHost? _host;
+    private QuietSystemHost? _host;
     private ResourcesSystem? _system;
     private Resource? _coins;
     private Action<int>? _plain;
@@ -28,20 +26,8 @@ public class ResourcesBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // The system reads the debug settings on every call, so the engine needs them; framework messages stay off.
-        _contentRoot = Path.Combine(Path.GetTempPath(), "skyherd-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_contentRoot, "Resources", "Settings"));
-        File.WriteAllText(
-            Path.Combine(_contentRoot, "Resources", "Settings", "DebugSettings.json"),
-            """{ "type": "Kestrix.Systems.Debugging.DebugSettings", "fields": { "enableKestrixMessages": false } }""");
-
-        _host = new HeadlessHost(new EngineOptions { ContentRoot = _contentRoot });
-        _system = new SceneObject("Kestrix").AddComponent<ResourcesSystem>();
-        var initialization = _system.InitializeAsync();
-        if (!_host.RunUntil(() => initialization.IsCompleted, 10) || !initialization.IsCompletedSuccessfully)
-        {
-            throw new InvalidOperationException("The resources system did not initialise.", initialization.Exception);
-        }
+        _host = QuietSystemHost.Start(out ResourcesSystem system);
+        _system = system;
 
         _coins = _system.resources!.OfType<Coins>().Single();
         for (var i = 0; i < SubscriberCount; i++)
@@ -56,7 +42,6 @@ public class ResourcesBenchmarks
     public void Cleanup()
     {
         _host?.Dispose();
-        Directory.Delete(_contentRoot, recursive: true);
     }
 
     [Benchmark(Baseline = true)]
