@@ -5,21 +5,10 @@ namespace Skyherd.Engine.Tests.Scenes;
 [Collection("Engine")]
 public sealed class SceneLoadAsyncTests
 {
-    private static TestEngine WithScenes(params string[] names)
-    {
-        var engine = new TestEngine();
-        foreach (var name in names)
-        {
-            engine.Engine.Scenes.Register(name, scene => new SceneObject(name.ToLowerInvariant(), scene).AddComponent<Probe>());
-        }
-
-        return engine;
-    }
-
     [Fact]
     public void WithheldActivation_HoldsProgressAtExactlyNineTenths_ThenActivatesAtALaterBoundary()
     {
-        using var engine = WithScenes("A", "B");
+        using var engine = TestEngine.WithScenes("A", "B");
         engine.Host.LoadScene("A");
         var completions = 0;
 
@@ -54,7 +43,7 @@ public sealed class SceneLoadAsyncTests
     [Fact]
     public void AnAllowedLoad_IsNotDoneInTheFrameItBegan_AndDoneSoonAfter()
     {
-        using var engine = WithScenes("A", "B");
+        using var engine = TestEngine.WithScenes("A", "B");
         engine.Host.LoadScene("A");
 
         var operation = engine.Engine.Scenes.LoadSceneAsync("B", LoadSceneMode.Additive);
@@ -69,7 +58,7 @@ public sealed class SceneLoadAsyncTests
     [Fact]
     public void LoadsActivateInTheOrderTheyWereBegun()
     {
-        using var engine = WithScenes("A", "B", "C");
+        using var engine = TestEngine.WithScenes("A", "B", "C");
         engine.Host.LoadScene("A");
         var order = new List<string>();
 
@@ -90,7 +79,7 @@ public sealed class SceneLoadAsyncTests
     [Fact]
     public void AnUnknownScene_FailsTheOperation_WithAnError()
     {
-        using var engine = WithScenes("A");
+        using var engine = TestEngine.WithScenes("A");
         engine.Host.LoadScene("A");
 
         var operation = engine.Engine.Scenes.LoadSceneAsync("Nowhere");

@@ -5,22 +5,10 @@ namespace Skyherd.Engine.Tests.Scenes;
 [Collection("Engine")]
 public sealed class SceneLoadTests
 {
-    private static TestEngine WithScenes(params string[] names)
-    {
-        var engine = new TestEngine();
-        foreach (var name in names)
-        {
-            // Each scene holds one object named after it, lower case, with a probe.
-            engine.Engine.Scenes.Register(name, scene => new SceneObject(name.ToLowerInvariant(), scene).AddComponent<Probe>());
-        }
-
-        return engine;
-    }
-
     [Fact]
     public void LoadScene_TakesEffectAtTheFrameBoundary_WithTheNewSceneActiveDuringItsCreation()
     {
-        using var engine = WithScenes("A", "B");
+        using var engine = TestEngine.WithScenes("A", "B");
         engine.Host.LoadScene("A");
         engine.Run();
         engine.Once("a.Frame", _ => engine.Engine.Scenes.LoadScene("B"));
@@ -45,7 +33,7 @@ public sealed class SceneLoadTests
     [Fact]
     public void Additive_KeepsTheActiveScene_AndSingle_UnloadsEverySceneButTheSurvivors()
     {
-        using var engine = WithScenes("A", "B", "C");
+        using var engine = TestEngine.WithScenes("A", "B", "C");
         var scenes = engine.Engine.Scenes;
         engine.Host.LoadScene("A");
         var keeper = new SceneObject("Keeper");
@@ -72,7 +60,7 @@ public sealed class SceneLoadTests
     [Fact]
     public void DontDestroyOnLoad_OfAChild_IsRefusedWithAWarning()
     {
-        using var engine = WithScenes("A", "B");
+        using var engine = TestEngine.WithScenes("A", "B");
         engine.Host.LoadScene("A");
         var root = new SceneObject("Root");
         var child = new SceneObject("Child");
@@ -117,7 +105,7 @@ public sealed class SceneLoadTests
     [Fact]
     public void LoadingAnUnknownScene_LogsAnError_AndKeepsTheLoadedScenes()
     {
-        using var engine = WithScenes("A");
+        using var engine = TestEngine.WithScenes("A");
         engine.Host.LoadScene("A");
 
         engine.Host.LoadScene("Nowhere");

@@ -13,6 +13,18 @@ public sealed class TestEngine : IDisposable
 {
     private readonly List<(string Event, Action<Recorder> Action, bool Once)> _hooks = [];
 
+    /// <summary>An engine with code scenes registered under <paramref name="names"/>: each holds one object named after it, lower case, with a probe.</summary>
+    public static TestEngine WithScenes(params string[] names)
+    {
+        var engine = new TestEngine();
+        foreach (var name in names)
+        {
+            engine.Engine.Scenes.Register(name, scene => new SceneObject(name.ToLowerInvariant(), scene).AddComponent<Probe>());
+        }
+
+        return engine;
+    }
+
     public TestEngine(float frameTime = 0.02f, Func<EngineOptions, EngineOptions>? configure = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "skyherd-engine-tests-" + Guid.NewGuid().ToString("N"));
