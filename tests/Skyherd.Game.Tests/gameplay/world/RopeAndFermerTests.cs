@@ -17,9 +17,7 @@ public sealed class RopeAndFermerTests
         var (farmer, rope) = FarmerAndRope(run, 0);
         var cow = Cow(run);
         var heard = Listen(farmer);
-        var under = LevelRun.Beside(farmer.Transform.Position, RescueAngle);
-        run.PutSaucerOver(under);
-        run.ClearAround(under, 3f, cow);
+        var under = SaucerInReach(run, farmer, cow);
         run.PlaceOnSurface(cow, under);
 
         run.Game.RunUntil(() => rope.IsConnected, 120, "the rope holds the cow");
@@ -56,9 +54,7 @@ public sealed class RopeAndFermerTests
         var (farmer, rope) = FarmerAndRope(run, 0);
         var cow = Cow(run);
         var heard = Listen(farmer);
-        var under = LevelRun.Beside(farmer.Transform.Position, RescueAngle);
-        run.PutSaucerOver(under);
-        run.ClearAround(under, 3f, cow);
+        var under = SaucerInReach(run, farmer, cow);
         run.PlaceOnSurface(cow, under);
         run.Game.RunUntil(() => rope.IsConnected, 120, "the rope holds the cow");
 
@@ -91,9 +87,7 @@ public sealed class RopeAndFermerTests
         var animals = run.Animals;
         var (first, second) = (animals[0], animals[1]);
         var heard = Listen(farmer);
-        var under = LevelRun.Beside(farmer.Transform.Position, RescueAngle);
-        run.PutSaucerOver(under);
-        run.ClearAround(under, 3f, first, second);
+        var under = SaucerInReach(run, farmer, first, second);
         run.PlaceOnSurface(first, LevelRun.Beside(under, -2f));
         run.PlaceOnSurface(second, LevelRun.Beside(under, 2f));
 
@@ -152,9 +146,7 @@ public sealed class RopeAndFermerTests
         var (farmer, rope) = FarmerAndRope(run, 0);
         var (_, otherRope) = FarmerAndRope(run, 1);
         var cow = Cow(run);
-        var under = LevelRun.Beside(farmer.Transform.Position, RescueAngle);
-        run.PutSaucerOver(under);
-        run.ClearAround(under, 3f, cow);
+        var under = SaucerInReach(run, farmer, cow);
         run.PlaceOnSurface(cow, under);
         Assert.True(otherRope.Activate(cow));
 
@@ -209,6 +201,15 @@ public sealed class RopeAndFermerTests
     {
         var farmer = run.Farmers[index];
         return (farmer, farmer.rope!);
+    }
+
+    /// <summary>Puts the saucer over a ground point in the farmer's reach but off its beam, clearing every animal but <paramref name="keep"/> from around it.</summary>
+    private static Vector3 SaucerInReach(LevelRun run, FermerTrigger farmer, params GroundMovedObject[] keep)
+    {
+        var under = LevelRun.Beside(farmer.Transform.Position, RescueAngle);
+        run.PutSaucerOver(under);
+        run.ClearAround(under, 3f, keep);
+        return under;
     }
 
     private static GroundMovedObject Cow(LevelRun run)
