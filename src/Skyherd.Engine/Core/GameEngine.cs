@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
@@ -215,6 +214,4 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    [ExcludeFromCodeCoverage]
-    internal static void ResetForTests() => _current = null;
 }

@@ -24,8 +24,6 @@ internal sealed class Lifecycle
 
     public PhaseList AfterFrame { get; } = new();
 
-    public int PendingStartCount => _pendingStart.Count;
-
     /// <summary>
     /// Creates the given components in execution order (stable), each followed by its enable step when live.
     /// A component whose object is no longer active in the hierarchy when its turn comes (a creation step before

@@ -18,8 +18,6 @@ internal sealed class RoutineScheduler
 
     public RoutineScheduler(GameEngine engine) => _engine = engine;
 
-    public int WaitingCount => _frame.Count + _endOfFrame.Count + _physics.Count;
-
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);

@@ -18,9 +18,6 @@ public sealed class Spawner : Component
 
     private PlayerInstance? _player;
 
-    /// <summary>True from the first frame until the last planned animal is created.</summary>
-    public bool IsFilling { get; private set; }
-
     /// <summary>True once every planned object has been created.</summary>
     public bool IsFilled { get; private set; }
 
@@ -50,7 +47,6 @@ public sealed class Spawner : Component
 
     protected override void OnFirstFrame()
     {
-        IsFilling = true;
         StartRoutine(SpawnAll());
         _player = PlayerInstance.Instance;
         if (_player is not null)
@@ -73,7 +69,6 @@ public sealed class Spawner : Component
         yield return SpawnEach(objects);
         yield return SpawnEach(units);
         yield return SpawnEach(animals);
-        IsFilling = false;
         IsFilled = true;
     }
 
