@@ -168,8 +168,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             SolveMode = SolveMode.Deterministic,
             // Gravity is applied per body, together with the forces, so that it takes effect in the step it belongs to.
             Gravity = JVector.Zero,
-            BroadPhaseFilter = new LayerFilter(Settings),
         };
+        world.BroadPhaseFilter = new LayerFilter(Settings, world);
         return world;
     }
 
