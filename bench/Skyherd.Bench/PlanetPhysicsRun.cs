@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -14,10 +15,16 @@ namespace Skyherd.Bench;
 
 /// <summary>
 /// A planet with 1,000 walking animals, 100 of them in the beam, stepped 1,000 physics steps in the headless host,
-/// side by side with a raw Jitter2 world holding the same bodies and doing the same velocity writes. Reports
-/// simulated seconds per wall second, bytes allocated per step and the ratio to the raw world, on one thread and
-/// with the physics engine's worker threads (deterministic solve mode in both).
-/// Run: dotnet run -c Release --project bench/Skyherd.Bench -- planet
+/// side by side with raw Jitter2 worlds holding the same bodies and doing the same writes each step: the walkers'
+/// heading (orientation) and velocity with the surface pull, the beam's pull towards the saucer with its tumble,
+/// and an animal that reaches the saucer going back to the ground under it (the game takes it and the spawner
+/// adds one, so the beam never empties). The 900 walkers cannot be taken, so the beam holds the same 100
+/// throughout. One raw world uses Jitter's own narrow phase, the other the engine's closed-form contacts for round
+/// shapes, which is the like-for-like measure of what the engine and game layers add. Reports simulated seconds per
+/// wall second, bytes allocated per step and the ratios, on one thread and with Jitter's worker threads
+/// (deterministic solve mode everywhere).
+/// Run: dotnet run -c Release --project bench/Skyherd.Bench -- planet [engine] (engine: only the engine on one thread,
+/// for a profiler).
 /// </summary>
 public static class PlanetPhysicsRun
 {
@@ -27,23 +34,41 @@ public static class PlanetPhysicsRun
     private const int Warmup = 100;
     private const float Dt = 0.02f;
     private const float PlanetRadius = 6f;
+    private const float SaucerHeight = 11f;
+    private const float SaucerRadius = 0.9f;
     private const float MagnetForce = 2000f;
+    private const float AnimalMass = 10f;
+    private const float AnimalRadius = 0.3f;
+    private const float AnimalHeight = 1f;
+    private const int MoveSpeed = 40;
+    private const int RotationSpeed = 10;
 
-    public static void Run()
+    public static void Run(bool engineOnly)
     {
-        Console.WriteLine("| world | threads | ms per step | simulated s per wall s | bytes per step | ratio to raw |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        if (engineOnly)
+        {
+            var alone = MeasureEngine(multithreaded: false);
+            Console.WriteLine($"engine + game, 1 thread: {alone.MsPerStep:F3} ms per step, {alone.BytesPerStep:F0} bytes per step");
+            return;
+        }
+
+        Console.WriteLine("| world | threads | ms per step | simulated s per wall s | bytes per step | ratio to raw Jitter2 | ratio to raw + round contacts |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var multithreaded in new[] { false, true })
         {
-            var raw = MeasureRaw(multithreaded);
+            var raw = MeasureRaw(multithreaded, roundContacts: false);
+            var rawRound = MeasureRaw(multithreaded, roundContacts: true);
             var engine = MeasureEngine(multithreaded);
-            Print("raw Jitter2", multithreaded, raw, 1.0);
-            Print("engine + game", multithreaded, engine, engine.MsPerStep / raw.MsPerStep);
+            Print("raw Jitter2", multithreaded, raw, raw, rawRound);
+            Print("raw Jitter2 + round contacts", multithreaded, rawRound, raw, rawRound);
+            Print("engine + game", multithreaded, engine, raw, rawRound);
         }
     }
 
-    private static void Print(string name, bool multithreaded, Result result, double ratio)
-        => Console.WriteLine($"| {name} | {(multithreaded ? "workers" : "1")} | {result.MsPerStep:F3} | {Dt * 1000.0 / result.MsPerStep:F1} | {result.BytesPerStep:F0} | {ratio:F2} |");
+    private static void Print(string name, bool multithreaded, Result result, Result raw, Result rawRound)
+        => Console.WriteLine(
+            $"| {name} | {(multithreaded ? "workers" : "1")} | {result.MsPerStep:F3} | {Dt * 1000.0 / result.MsPerStep:F1} | " +
+            $"{result.BytesPerStep:F0} | {result.MsPerStep / raw.MsPerStep:F2} | {result.MsPerStep / rawRound.MsPerStep:F2} |");
 
     private static Result MeasureEngine(bool multithreaded)
     {
@@ -62,14 +87,19 @@ public static class PlanetPhysicsRun
         planet.AddComponent<SphereCollider>().radius = 0.5f;
         planet.SetActive(true);
 
-        // The saucer is left untagged so that animals reaching it stay in the world: the load stays constant.
+        // Untagged: animals touching it are not destroyed by their own rule; the recycler below stands in for
+        // the game's take-and-respawn, which would allocate new objects.
         var saucer = Inactive("Saucer");
         var saucerBody = saucer.AddComponent<Rigidbody>();
         saucerBody.isKinematic = true;
         saucerBody.useGravity = false;
-        saucer.AddComponent<SphereCollider>().radius = 0.9f;
+        saucer.AddComponent<SphereCollider>().radius = SaucerRadius;
         saucer.AddComponent<PlayerMove>().magnetForce = MagnetForce;
-        saucer.AddComponent<PlayerInstance>();
+        // The saucer keeps its size and pull, as the raw worlds' saucer does.
+        var player = saucer.AddComponent<PlayerInstance>();
+        player.scaleMultiplier = 0f;
+        player.forceMultiplier = 0f;
+        player.maxForce = MagnetForce;
         var beam = new SceneObject("Beam") { Tag = "Magnet" };
         beam.Transform.SetParent(saucer.Transform, worldPositionStays: false);
         beam.Transform.LocalPosition = new Vector3(0, -2.9f, 0);
@@ -85,23 +115,24 @@ public static class PlanetPhysicsRun
         {
             var animal = Inactive("Animal " + i);
             var body = animal.AddComponent<Rigidbody>();
-            body.mass = 10f;
+            body.mass = AnimalMass;
             body.useGravity = false;
             body.freezeRotation = true;
             var capsule = animal.AddComponent<CapsuleCollider>();
-            capsule.radius = 0.3f;
-            capsule.height = 1f;
-            capsule.center = new Vector3(0, 0.5f, 0);
-            if (Environment.GetEnvironmentVariable("BENCH_NO_WALKERS") == "1")
+            capsule.radius = AnimalRadius;
+            capsule.height = AnimalHeight;
+            capsule.center = new Vector3(0, AnimalHeight / 2f, 0);
+            var walker = animal.AddComponent<GroundMovedObject>();
+            walker.moveSpeed = MoveSpeed;
+            walker.rotationSpeed = RotationSpeed;
+            walker.canMagnet = i < InBeam;
+            if (i < InBeam)
             {
-                animal.SetActive(true);
-                animal.Transform.Position = random.NextOnUnitSphere() * PlanetRadius;
-                continue;
+                var recycler = animal.AddComponent<BeamRecycler>();
+                recycler.Random = random;
+                recycler.Saucer = saucer;
             }
 
-            var walker = animal.AddComponent<GroundMovedObject>();
-            walker.canMagnet = true;
-            walker.moveSpeed = 40;
             animal.SetActive(true);
             if (i < InBeam)
             {
@@ -114,63 +145,159 @@ public static class PlanetPhysicsRun
         return Measure(() => host.Engine.Frame(Dt));
     }
 
-    private static Result MeasureRaw(bool multithreaded)
+    private static Result MeasureRaw(bool multithreaded, bool roundContacts)
     {
-        var world = new World { SolveMode = SolveMode.Deterministic, Gravity = JVector.Zero };
+        using var world = new World { SolveMode = SolveMode.Deterministic, Gravity = JVector.Zero };
+        if (roundContacts)
+        {
+            world.BroadPhaseFilter = new RoundContactFilter(world);
+        }
+
         var planet = world.CreateRigidBody();
         planet.AddShape(new SphereShape(PlanetRadius));
         planet.MotionType = MotionType.Static;
+        var saucerPosition = new Vector3(0, SaucerHeight, 0);
         var saucer = world.CreateRigidBody();
-        saucer.AddShape(new SphereShape(0.9f));
-        saucer.Position = new JVector(0, 11, 0);
+        saucer.AddShape(new SphereShape(SaucerRadius));
+        saucer.Position = saucerPosition.ToJitter();
         saucer.MotionType = MotionType.Kinematic;
 
         var random = new GameRandom(11);
-        var bodies = new RigidBody[Animals];
-        var targets = new Vector3[Animals];
+        var animals = new RawAnimal[Animals];
         for (var i = 0; i < Animals; i++)
         {
             var body = world.CreateRigidBody();
-            body.AddShape(new TransformedShape(new CapsuleShape(0.3f, 0.4f), new JVector(0, 0.5f, 0)));
-            body.SetMassInertia(10f);
+            body.AddShape(new TransformedShape(new CapsuleShape(AnimalRadius, AnimalHeight - (2f * AnimalRadius)), new JVector(0, AnimalHeight / 2f, 0)));
+            body.SetMassInertia(AnimalMass);
             body.Damping = (0f, 0f);
+            body.DeactivationThreshold = (0.02f, 0.02f);
             body.AllowedMotion = MotionAxes.Linear;
             var up = i < InBeam ? BeamSpot(random) : random.NextOnUnitSphere();
-            body.Position = (up * PlanetRadius).ToJitterVector();
-            bodies[i] = body;
-            targets[i] = (up * PlanetRadius) + (MathEx.SafeNormalize(Vector3.Cross(up, Vector3.UnitX)) * 3f);
+            body.Position = (up * PlanetRadius).ToJitter();
+            body.Orientation = Upright(Quaternion.Identity, up).ToJitter();
+            body.Tag = i;
+            animals[i] = new RawAnimal(body, i < InBeam, random);
         }
 
-        var saucerPosition = new Vector3(0, 11, 0);
+        var reached = new List<RigidBody>();
         return Measure(() =>
         {
-            for (var i = 0; i < bodies.Length; i++)
+            var dt = Dt;
+            foreach (ref var animal in animals.AsSpan())
             {
-                var body = bodies[i];
-                var position = body.Position.ToVector();
-                var up = MathEx.SafeNormalize(position);
-                var velocity = body.Velocity.ToVector();
-                var radial = Vector3.Dot(velocity, up);
-                if (i < InBeam)
+                animal.Step(saucerPosition, dt);
+            }
+
+            world.Step(dt, multithreaded);
+
+            // What touches the saucer goes back under it (the engine's recycler does the same on collision enter).
+            reached.Clear();
+            foreach (var arbiter in saucer.Contacts)
+            {
+                var other = ReferenceEquals(arbiter.Body1, saucer) ? arbiter.Body2 : arbiter.Body1;
+                if (other.Tag is int index && index < InBeam)
                 {
-                    var toSaucer = saucerPosition - position;
-                    var pull = (up * radial) + (Vector3.UnitX * toSaucer.X) + (Vector3.UnitZ * toSaucer.Z);
-                    var distance = toSaucer.Length();
-                    var falloff = MathF.Max(0f, 1f - (distance / 10f));
-                    pull += MathEx.SafeNormalize(toSaucer) * (MagnetForce * Dt * falloff / 10f * Dt);
-                    body.Velocity = pull.ToJitterVector();
-                }
-                else
-                {
-                    var forward = MathEx.SafeNormalize(MathEx.ProjectOnPlane(targets[i] - position, up));
-                    var next = (forward * (40 * Dt)) + (up * radial) + (up * (-9.81f * Dt * Dt));
-                    body.Velocity = next.ToJitterVector();
+                    reached.Add(other);
                 }
             }
 
-            world.Step(Dt, multithreaded);
+            foreach (var body in reached)
+            {
+                var up = BeamSpot(random);
+                body.Position = (up * PlanetRadius).ToJitter();
+                body.Orientation = Upright(body.Orientation.ToNumerics(), up).ToJitter();
+                body.Velocity = JVector.Zero;
+            }
         });
     }
+
+    /// <summary>One raw animal doing what the walking component does with its body each physics step.</summary>
+    private struct RawAnimal(RigidBody body, bool inBeam, GameRandom random)
+    {
+        private readonly RigidBody _body = body;
+        private readonly bool _inBeam = inBeam;
+        private readonly GameRandom _random = random;
+        private readonly Vector3 _tumble = random.NextOnUnitSphere() * RotationSpeed;
+        private Vector3 _target = body.Position.ToNumerics();
+        private float _nextChoice = random.NextRange(1f, 3f);
+
+        public void Step(Vector3 saucerPosition, float dt)
+        {
+            ref var data = ref _body.Data;
+            var position = data.Position.ToNumerics();
+            var up = MathEx.SafeNormalize(position);
+            var velocity = data.Velocity.ToNumerics();
+            var radial = Vector3.Dot(velocity, up);
+            var rotation = data.Orientation.ToNumerics();
+            if (_inBeam)
+            {
+                data.Orientation = MathEx.Normalize(rotation * MathEx.Euler(_tumble)).ToJitter();
+                var toSaucer = saucerPosition - position;
+                var pull = (up * radial) + (Vector3.UnitX * toSaucer.X) + (Vector3.UnitZ * toSaucer.Z);
+                var distance = toSaucer.Length();
+                if (distance < 10f)
+                {
+                    pull += MathEx.SafeNormalize(toSaucer) * (MagnetForce * dt * (1f - (distance / 10f)) / AnimalMass * dt);
+                }
+
+                _body.Velocity = pull.ToJitter();
+                return;
+            }
+
+            _nextChoice -= dt;
+            if (_nextChoice <= 0f)
+            {
+                _nextChoice += _random.NextRange(1f, 3f);
+                var c = _random.NextInsideUnitCircle();
+                var r = _random.NextRange(2f, 5f);
+                _target = position + Vector3.Transform(new Vector3(c.X * r, 0f, c.Y * r), rotation);
+            }
+
+            var tangential = Vector3.Zero;
+            var toTarget = MathEx.ProjectOnPlane(_target - position, up);
+            if (Vector3.Distance(position, _target) > 1f && toTarget != Vector3.Zero)
+            {
+                var forward = Vector3.Normalize(toTarget);
+                data.Orientation = MathEx.LookRotation(forward, up).ToJitter();
+                tangential = forward * (MoveSpeed * dt);
+            }
+            else
+            {
+                data.Orientation = Upright(rotation, up).ToJitter();
+            }
+
+            _body.Velocity = (tangential + (up * radial) + (up * (-9.81f * dt * dt))).ToJitter();
+        }
+    }
+
+    /// <summary>Jitter's own narrow phase replaced by the engine's for round pairs, nothing else filtered.</summary>
+    private sealed class RoundContactFilter(World world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !RoundContacts.TryHandle(world, a, b);
+    }
+
+    /// <summary>Sends a beam animal that reached the saucer back to the ground under it.</summary>
+    private sealed class BeamRecycler : Component
+    {
+        public GameRandom Random = null!;
+        public SceneObject Saucer = null!;
+
+        protected override void OnCollisionEnter(Collision collision)
+        {
+            if (!ReferenceEquals(collision.SceneObject, Saucer))
+            {
+                return;
+            }
+
+            Transform.Position = BeamSpot(Random) * PlanetRadius;
+            GetComponent<GroundMovedObject>()!.RotateZ();
+            GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        }
+    }
+
+    private static Quaternion Upright(Quaternion rotation, Vector3 up)
+        => MathEx.Normalize(MathEx.FromToRotation(Vector3.Transform(Vector3.UnitY, rotation), up) * rotation);
 
     private static Result Measure(Action step)
     {
@@ -204,10 +331,6 @@ public static class PlanetPhysicsRun
         sceneObject.SetActive(false);
         return sceneObject;
     }
-
-    private static JVector ToJitterVector(this Vector3 v) => new(v.X, v.Y, v.Z);
-
-    private static Vector3 ToVector(this JVector v) => new(v.X, v.Y, v.Z);
 
     private readonly record struct Result(double MsPerStep, double BytesPerStep);
 }

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "planet")
 {
-    Skyherd.Bench.PlanetPhysicsRun.Run();
+    Skyherd.Bench.PlanetPhysicsRun.Run(engineOnly: args.Length > 1 && args[1] == "engine");
     return;
 }
 
