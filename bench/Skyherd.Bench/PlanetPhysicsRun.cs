@@ -150,7 +150,7 @@ public static class PlanetPhysicsRun
         using var world = new World { SolveMode = SolveMode.Deterministic, Gravity = JVector.Zero };
         if (roundContacts)
         {
-            world.BroadPhaseFilter = new RoundContactFilter(world);
+            world.BroadPhaseFilter = new RoundContactFilter(world, multithreaded);
         }
 
         var planet = world.CreateRigidBody();
@@ -271,10 +271,10 @@ public static class PlanetPhysicsRun
     }
 
     /// <summary>Jitter's own narrow phase replaced by the engine's for round pairs, nothing else filtered.</summary>
-    private sealed class RoundContactFilter(World world) : IBroadPhaseFilter
+    private sealed class RoundContactFilter(World world, bool multithreaded) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !RoundContacts.TryHandle(world, a, b);
+            => proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !RoundContacts.TryHandle(world, a, b, multithreaded);
     }
 
     /// <summary>Sends a beam animal that reached the saucer back to the ground under it.</summary>

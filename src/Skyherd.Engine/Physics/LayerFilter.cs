@@ -23,6 +23,6 @@ internal sealed class LayerFilter(PhysicsSettings settings, World world) : IBroa
             return false;
         }
 
-        return !RoundContacts.TryHandle(world, a, b);
+        return !RoundContacts.TryHandle(world, a, b, settings.Multithreaded);
     }
 }

@@ -26,9 +26,11 @@ internal static class RoundContacts
     /// Finds the contacts of a pair Jitter's broad phase offers when both shapes are round and registers them with
     /// the world the way Jitter's own narrow phase does (shape with the smaller id first, no contacts unless a
     /// dynamic body takes part and one of the bodies is awake). Returns false, doing nothing, when either shape is
-    /// of another kind: the caller leaves that pair to Jitter. Safe on Jitter's worker threads.
+    /// of another kind: the caller leaves that pair to Jitter. With <paramref name="concurrent"/> (a step on
+    /// Jitter's worker threads) the contacts go through Jitter's locking registration; without, straight into the
+    /// pair's contact data, since nothing else runs during the call.
     /// </summary>
-    public static bool TryHandle(World world, RigidBodyShape a, RigidBodyShape b)
+    public static bool TryHandle(World world, RigidBodyShape a, RigidBodyShape b, bool concurrent)
     {
         if (!TryGetLocal(a, out var localA) || !TryGetLocal(b, out var localB))
         {
@@ -60,10 +62,30 @@ internal static class RoundContacts
 
         world.GetOrCreateArbiter(a.ShapeId, b.ShapeId, bodyA, bodyB, out var arbiter);
         var normal = manifold.Normal.ToJitter();
-        world.RegisterContact(arbiter, manifold.PointA0.ToJitter(), manifold.PointB0.ToJitter(), normal);
+        if (concurrent)
+        {
+            world.RegisterContact(arbiter, manifold.PointA0.ToJitter(), manifold.PointB0.ToJitter(), normal);
+            if (manifold.Count == 2)
+            {
+                world.RegisterContact(arbiter, manifold.PointA1.ToJitter(), manifold.PointB1.ToJitter(), normal);
+            }
+
+            return true;
+        }
+
+        // What Jitter's registration does, without its locks: the arbiter lock is a monitor on an object whose
+        // header already holds a hash code (arbiters live in hash sets), so every entry takes the slow path.
+        ref var contact = ref arbiter.Handle.Data;
+        if (!world.PersistentContactManifold)
+        {
+            contact.UsageMask = 0;
+        }
+
+        contact.ResetMode();
+        contact.AddContact(manifold.PointA0.ToJitter(), manifold.PointB0.ToJitter(), normal);
         if (manifold.Count == 2)
         {
-            world.RegisterContact(arbiter, manifold.PointA1.ToJitter(), manifold.PointB1.ToJitter(), normal);
+            contact.AddContact(manifold.PointA1.ToJitter(), manifold.PointB1.ToJitter(), normal);
         }
 
         return true;

@@ -6,6 +6,7 @@ using Skyherd.Engine.Physics;
 
 namespace Skyherd.Engine.Tests.Physics;
 
+[Collection("Engine")]
 public sealed class RoundContactsTests
 {
     public static TheoryData<string> Pairs => new() { "sphere-sphere", "sphere-capsule", "capsule-sphere", "capsule-capsule" };
@@ -91,6 +92,40 @@ public sealed class RoundContactsTests
         Assert.Equal([0f, 1f], along);
         Assert.Equal(0.5f, manifold.PointA0.Y, 1e-5f);
         Assert.Equal(0.45f, manifold.PointB0.Y, 1e-5f);
+    }
+
+    /// <summary>
+    /// In a running world: a free capsule dropped onto the end of a fixed one, its middle still over the other,
+    /// comes to rest on it, level, at the sum of the radii. On one thread the contacts skip Jitter's locks, on
+    /// workers they go through them: both must behave.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACapsuleDroppedAlongAnother_RestsLevelOnIt(bool multithreaded)
+    {
+        using var host = new PhysicsHost(multithreaded: multithreaded);
+        static void Log(SceneObject o)
+        {
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.direction = 0;
+            capsule.radius = 0.5f;
+            capsule.height = 3f;
+        }
+
+        PhysicsHost.Build("Fixed", Vector3.Zero, Log);
+        var free = PhysicsHost.Build("Free", new Vector3(0.5f, 1.05f, 0f), o =>
+        {
+            Log(o);
+            o.AddComponent<Rigidbody>();
+        });
+
+        host.Run(150);
+
+        var axis = Vector3.Transform(Vector3.UnitX, free.Transform.Rotation);
+        Assert.True(MathF.Abs(axis.Y) < 0.02f, $"tilted: axis {axis}");
+        Assert.InRange(free.Transform.Position.Y, 0.97f, 1.001f);
+        Assert.InRange(free.Transform.Position.X, 0.45f, 0.55f);
     }
 
     [Theory]
