@@ -83,6 +83,13 @@ public sealed partial class PhysicsWorld
     {
         ref var bodyA = ref a.Owner.Body.Data;
         ref var bodyB = ref b.Owner.Body.Data;
+        if (RoundContacts.TryGetLocal(a, out var roundA) && RoundContacts.TryGetLocal(b, out var roundB))
+        {
+            return RoundContacts.Overlap(
+                roundA.Place(bodyA.Position.ToNumerics(), bodyA.Orientation.ToNumerics()),
+                roundB.Place(bodyB.Position.ToNumerics(), bodyB.Orientation.ToNumerics()));
+        }
+
         return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
     }
 

@@ -119,6 +119,14 @@ internal static class RoundContacts
         return true;
     }
 
+    /// <summary>Whether two round shapes in world space overlap (touching counts as apart).</summary>
+    public static bool Overlap(in Round a, in Round b)
+    {
+        ClosestPoints(a.Start, a.End, b.Start, b.End, out var onA, out var onB);
+        var reach = a.Radius + b.Radius;
+        return Vector3.DistanceSquared(onA, onB) < reach * reach;
+    }
+
     /// <summary>
     /// Closest points of segments [p0, p1] and [q0, q1] (either may be a single point). Where the segments are
     /// parallel any closest pair is correct; the one taken starts at the overlap nearest <paramref name="p0"/>.

@@ -35,6 +35,7 @@ public sealed class RoundContactsTests
             var roundB = localB.Place(positionB, orientationB);
 
             var hit = RoundContacts.Collide(roundA, roundB, out var ours);
+            Assert.Equal(hit, RoundContacts.Overlap(roundA, roundB));
             var jitterHit = NarrowPhase.MprEpa(
                 shapeA, shapeB, orientationA.ToJitter(), orientationB.ToJitter(), positionA.ToJitter(), positionB.ToJitter(),
                 out var pointA, out var pointB, out var normal, out var depth, epaThreshold: 0f);
