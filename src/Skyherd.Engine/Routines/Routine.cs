@@ -27,6 +27,12 @@ public sealed class Routine
 
     internal Stack<IEnumerator> Stack => _stack;
 
+    /// <summary>
+    /// Changes each time the routine is scheduled or restarted; a waiting entry or an advance made under another
+    /// ticket belongs to an earlier wait or run and is dropped.
+    /// </summary>
+    internal int Ticket { get; set; }
+
     internal WaitKind Kind { get; set; }
 
     internal long ReadyFrame { get; set; }
@@ -42,6 +48,15 @@ public sealed class Routine
     internal Routine? Awaited { get; set; }
 
     internal Task? AwaitedTask { get; set; }
+
+    /// <summary>
+    /// Runs this routine again on the same owner with <paramref name="body"/>, as <see cref="Component.StartRoutine"/>
+    /// does: synchronously up to the first wait. A routine still running is stopped first; its iterator is dropped.
+    /// On an owner that is destroyed or inactive it logs a warning and stays stopped. The handle is the same object,
+    /// so a component that keeps its routine (and a reusable body) restarts it without allocating; code that yields
+    /// this routine to wait for it and has not resumed yet waits for the new run as well.
+    /// </summary>
+    public void Restart(IEnumerator body) => GameEngine.Require().Routines.Restart(this, body);
 
     internal void ClearWait()
     {

@@ -11,10 +11,10 @@ namespace Skyherd.Engine.Routines;
 internal sealed class RoutineScheduler
 {
     private readonly GameEngine _engine;
-    private List<Routine> _frame = [];
-    private List<Routine> _endOfFrame = [];
-    private List<Routine> _physics = [];
-    private List<Routine> _scratch = [];
+    private List<Waiting> _frame = [];
+    private List<Waiting> _endOfFrame = [];
+    private List<Waiting> _physics = [];
+    private List<Waiting> _scratch = [];
 
     public RoutineScheduler(GameEngine engine) => _engine = engine;
 
@@ -32,6 +32,26 @@ internal sealed class RoutineScheduler
         owner.RoutineList.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    public void Restart(Routine routine, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        Stop(routine);
+
+        // Waits and advances of the previous run still pending carry the old ticket.
+        routine.Ticket++;
+        var owner = routine.Owner;
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"A routine cannot start on '{owner.Name}': the object is inactive or destroyed.");
+            return;
+        }
+
+        routine.IsRunning = true;
+        routine.Stack.Push(body);
+        owner.RoutineList.Add(routine);
+        Advance(routine);
     }
 
     public static void Stop(Routine routine)
@@ -72,7 +92,7 @@ internal sealed class RoutineScheduler
 
     public void RunEndOfFramePass() => RunPass(ref _endOfFrame, WaitKind.EndOfFrame);
 
-    private void RunPass(ref List<Routine> list, WaitKind kind)
+    private void RunPass(ref List<Waiting> list, WaitKind kind)
     {
         if (list.Count == 0)
         {
@@ -84,15 +104,16 @@ internal sealed class RoutineScheduler
         var snapshot = _scratch;
         for (var i = 0; i < snapshot.Count; i++)
         {
-            var routine = snapshot[i];
-            if (!routine.IsRunning || routine.Kind != kind)
+            var entry = snapshot[i];
+            var routine = entry.Routine;
+            if (!routine.IsRunning || routine.Kind != kind || routine.Ticket != entry.Ticket)
             {
                 continue;
             }
 
             if (kind == WaitKind.Frame && !IsReady(routine))
             {
-                list.Add(routine);
+                list.Add(entry);
                 continue;
             }
 
@@ -151,10 +172,17 @@ internal sealed class RoutineScheduler
         while (routine.IsRunning)
         {
             var top = routine.Stack.Peek();
+            var ticket = routine.Ticket;
             bool more;
             try
             {
                 more = top.MoveNext();
+            }
+            catch (Exception exception) when (routine.Ticket != ticket)
+            {
+                // The body restarted its own routine and then threw: the new run goes on.
+                Log.Exception(exception, $"Routine of '{routine.Owner.Name}' ({routine.Owner.GetType().FullName}) failed");
+                return;
             }
             catch (Exception exception)
             {
@@ -162,7 +190,8 @@ internal sealed class RoutineScheduler
                 return;
             }
 
-            if (!routine.IsRunning)
+            // Stopped, or restarted (and already advanced to its first wait) by its own body.
+            if (!routine.IsRunning || routine.Ticket != ticket)
             {
                 return;
             }
@@ -194,15 +223,16 @@ internal sealed class RoutineScheduler
     {
         var time = _engine.Time;
         routine.ReadyFrame = time.FrameCount + 1;
+        var entry = new Waiting(routine, ++routine.Ticket);
         switch (wait)
         {
             case WaitEndOfFrame:
                 routine.Kind = WaitKind.EndOfFrame;
-                _endOfFrame.Add(routine);
+                _endOfFrame.Add(entry);
                 return;
             case WaitPhysicsStep:
                 routine.Kind = WaitKind.PhysicsStep;
-                _physics.Add(routine);
+                _physics.Add(entry);
                 return;
             case WaitSeconds seconds:
                 routine.ReadyTime = time.TimeExact + seconds.Seconds;
@@ -229,7 +259,7 @@ internal sealed class RoutineScheduler
 
         // Also null and any other value: the next frame.
         routine.Kind = WaitKind.Frame;
-        _frame.Add(routine);
+        _frame.Add(entry);
     }
 
     private static void Finish(Routine routine)
@@ -243,4 +273,7 @@ internal sealed class RoutineScheduler
         Log.Exception(exception, $"Routine of '{routine.Owner.Name}' ({routine.Owner.GetType().FullName}) failed");
         Stop(routine);
     }
+
+    /// <summary>A routine in a waiting list, under the ticket it was scheduled with.</summary>
+    private readonly record struct Waiting(Routine Routine, int Ticket);
 }

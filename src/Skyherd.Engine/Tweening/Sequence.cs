@@ -5,7 +5,8 @@ namespace Skyherd.Engine.Tweening;
 /// placed so far, <see cref="Join"/> starts it together with the step appended last, and the sequence completes
 /// when the last step ends (its duration is the latest end). Each step reads its start value when the timeline
 /// reaches it, so a step sees what the steps before it left. A sequence is built in the code that creates it:
-/// once it has started (its first tween pass) or has been placed in another sequence, it cannot change.
+/// once it has started (its first tween pass) or has been placed in another sequence, it cannot change; a restart
+/// (<see cref="Tween.Restart"/>) runs the same steps again.
 /// <para>
 /// Killing: <see cref="Tweens.Kill"/> of a target kills every sequence that animates it (its own target or any
 /// step's) as a whole; remaining steps, callbacks and the completion do not run. A step whose target has been
@@ -17,6 +18,7 @@ public sealed class Sequence : Tween
 {
     private readonly List<Placed> _steps = [];
     private double _lastStart;
+    private bool _started;
 
     internal Sequence(object? target)
         : base(target, 0)
@@ -73,9 +75,16 @@ public sealed class Sequence : Tween
         return false;
     }
 
-    private protected override void Begin()
+    internal override void Rewind()
     {
+        base.Rewind();
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            _steps[i].Tween.Rewind();
+        }
     }
+
+    private protected override void Begin() => _started = true;
 
     private protected override void Apply(double time, bool done)
     {
@@ -149,7 +158,7 @@ public sealed class Sequence : Tween
 
     private void RequireEditable()
     {
-        if (HasBegun || Parent is not null || !IsActive)
+        if (_started || Parent is not null || !IsActive)
         {
             throw new InvalidOperationException("A sequence cannot change once it has started, ended or been placed in another sequence.");
         }

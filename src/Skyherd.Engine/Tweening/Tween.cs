@@ -66,6 +66,9 @@ public abstract class Tween
 
     internal long CreatedFrame { get; set; }
 
+    /// <summary>The tween's index in the runner's list, or -1 while the runner does not hold it.</summary>
+    internal int Slot { get; set; } = -1;
+
     /// <summary>True when the tween ended because an engine object it animates was destroyed.</summary>
     internal bool DiedWithTarget { get; private set; }
 
@@ -91,6 +94,29 @@ public abstract class Tween
         }
 
         Finish(completed: false);
+    }
+
+    /// <summary>
+    /// Runs the tween again from its beginning, as a tween made now would run: it starts in the tween pass as
+    /// described on <see cref="Tween"/>, waits out its delay, reads its start value again, runs for
+    /// <see cref="Duration"/> and completes, calling its completion callbacks again. A tween still running is
+    /// killed first, without completing. Its settings (easing, delay, unscaled time, callbacks) stay. A sequence
+    /// rewinds every step it holds, steps killed on their own included. The object is reused, so a tween kept by
+    /// its owner and restarted allocates nothing; the engine itself never restarts a tween. A routine that has not
+    /// yet resumed from <see cref="WaitForCompletion"/> of the previous run waits for the new run as well.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween is placed in a sequence (restart the sequence).</exception>
+    public void Restart()
+    {
+        if (Parent is not null)
+        {
+            throw new InvalidOperationException("A tween placed in a sequence is restarted with its sequence.");
+        }
+
+        var engine = GameEngine.Require();
+        Kill();
+        Rewind();
+        engine.Tweens.Add(this, engine.Time);
     }
 
     /// <summary>
@@ -129,6 +155,19 @@ public abstract class Tween
     }
 
     internal void AddCompletion(Action callback) => _onComplete += callback;
+
+    /// <summary>Puts the tween back to the state it was made in; the settings stay.</summary>
+    internal virtual void Rewind()
+    {
+        _clock = 0;
+        HasBegun = false;
+        IsActive = true;
+        IsComplete = false;
+        DiedWithTarget = false;
+
+        // The task of the previous run has finished; a new one is made when asked for.
+        _completion = null;
+    }
 
     /// <summary>Advances the tween's own clock by <paramref name="delta"/> seconds (0 starts a tween that is due).</summary>
     internal void Step(double delta)

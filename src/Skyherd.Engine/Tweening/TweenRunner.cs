@@ -9,7 +9,9 @@ namespace Skyherd.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> _tweens = [];
+    // A restarted tween moves to the end of the list, as a new one is added there; its old place is left empty
+    // until the pass compacts the list.
+    private readonly List<Tween?> _tweens = [];
     private EngineTime? _time;
 
     /// <summary>Tweens that are running or waiting out their delay (a sequence counts once).</summary>
@@ -20,7 +22,7 @@ public sealed class TweenRunner
             var count = 0;
             foreach (var tween in _tweens)
             {
-                if (tween.IsActive && tween.Parent is null)
+                if (tween is { IsActive: true, Parent: null })
                 {
                     count++;
                 }
@@ -41,7 +43,7 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var tween = _tweens[i];
-            if (tween.IsActive && tween.Parent is null && tween.Animates(target))
+            if (tween is { IsActive: true, Parent: null } && tween.Animates(target))
             {
                 tween.Kill();
                 killed++;
@@ -51,12 +53,19 @@ public sealed class TweenRunner
         return killed;
     }
 
-    /// <summary>Registers a new tween made on the engine whose clock is <paramref name="time"/>.</summary>
+    /// <summary>Registers a new or restarted tween made on the engine whose clock is <paramref name="time"/>.</summary>
     internal T Add<T>(T tween, EngineTime time)
         where T : Tween
     {
         _time = time;
         tween.CreatedFrame = time.FrameCount;
+        var slot = tween.Slot;
+        if (slot >= 0 && slot < _tweens.Count && ReferenceEquals(_tweens[slot], tween))
+        {
+            _tweens[slot] = null;
+        }
+
+        tween.Slot = _tweens.Count;
         _tweens.Add(tween);
         return tween;
     }
@@ -65,7 +74,11 @@ public sealed class TweenRunner
     {
         for (var i = 0; i < _tweens.Count; i++)
         {
-            _tweens[i].Kill();
+            if (_tweens[i] is { } tween)
+            {
+                tween.Kill();
+                tween.Slot = -1;
+            }
         }
 
         _tweens.Clear();
@@ -84,7 +97,7 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var tween = _tweens[i];
-            if (!tween.IsActive || tween.Parent is not null)
+            if (tween is not { IsActive: true, Parent: null })
             {
                 continue;
             }
@@ -112,9 +125,19 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var tween = _tweens[i];
+            if (tween is null)
+            {
+                continue;
+            }
+
             if (tween.IsActive && tween.Parent is null)
             {
+                tween.Slot = kept;
                 _tweens[kept++] = tween;
+            }
+            else
+            {
+                tween.Slot = -1;
             }
         }
 

@@ -6,7 +6,8 @@ namespace Skyherd.Engine.Tweening;
 /// <summary>
 /// Starting and killing tweens on the running engine. Every tween starts at once (see <see cref="Tween"/> for
 /// when it first advances), eases with <see cref="Ease.OutQuad"/> unless set, and is found by
-/// <see cref="Kill"/> through its target. Making a tween allocates; running it does not.
+/// <see cref="Kill"/> through its target. Making a tween allocates; running it does not, nor does restarting a kept
+/// one (<see cref="Tween.Restart"/>).
 /// </summary>
 public static partial class Tweens
 {
@@ -41,28 +42,16 @@ public static partial class Tweens
     }
 
     /// <summary>Tweens a transform's local scale; the target is the transform.</summary>
-    public static EasedTween Scale(Transform transform, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Start(new VectorTween(transform, () => transform.LocalScale, s => transform.LocalScale = s, to, duration));
-    }
+    public static TransformTween Scale(Transform transform, Vector3 to, float duration) => StartTransform(transform, TransformProperty.LocalScale, to, duration);
 
     /// <summary>Tweens a transform's local scale to <paramref name="to"/> on all three axes; the target is the transform.</summary>
-    public static EasedTween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
+    public static TransformTween Scale(Transform transform, float to, float duration) => Scale(transform, new Vector3(to), duration);
 
     /// <summary>Tweens a transform's world position; the target is the transform.</summary>
-    public static EasedTween Move(Transform transform, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Start(new VectorTween(transform, () => transform.Position, p => transform.Position = p, to, duration));
-    }
+    public static TransformTween Move(Transform transform, Vector3 to, float duration) => StartTransform(transform, TransformProperty.Position, to, duration);
 
     /// <summary>Tweens a transform's local position (relative to its parent); the target is the transform.</summary>
-    public static EasedTween MoveLocal(Transform transform, Vector3 to, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(transform);
-        return Start(new VectorTween(transform, () => transform.LocalPosition, p => transform.LocalPosition = p, to, duration));
-    }
+    public static TransformTween MoveLocal(Transform transform, Vector3 to, float duration) => StartTransform(transform, TransformProperty.LocalPosition, to, duration);
 
     /// <summary>Starts an empty sequence to build with <see cref="Sequence.Append"/> and <see cref="Sequence.Join"/> in the same frame.</summary>
     public static Sequence Sequence(object? target = null) => Start(new Sequence(target));
@@ -72,6 +61,12 @@ public static partial class Tweens
     /// that animates it; returns how many were killed. Scale and move tweens have the transform as their target.
     /// </summary>
     public static int Kill(object target) => GameEngine.Require().Tweens.Kill(target);
+
+    private static TransformTween StartTransform(Transform transform, TransformProperty property, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Start(new TransformTween(transform, property, to, duration));
+    }
 
     private static T Start<T>(T tween)
         where T : Tween

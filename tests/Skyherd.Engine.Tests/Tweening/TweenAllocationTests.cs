@@ -43,4 +43,44 @@ public sealed class TweenAllocationTests
         Assert.Equal(0, allocated);
         Assert.NotEqual(Vector3.One, objects[0].LocalScale);
     }
+
+    [Fact]
+    public void KillingAndRestartingAKeptSequence_AllocatesNothing()
+    {
+        using var engine = new TestEngine(frameTime: 0.02f);
+        var saucer = new SceneObject("Saucer").Transform;
+        var grow = Tweens.Scale(saucer, 2f, 0.1f);
+        var sequence = Tweens.Sequence(saucer).Append(grow);
+        var wait = sequence.WaitForCompletion();
+        var target = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            Take();
+        }
+
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Take();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(new Vector3(target), saucer.LocalScale);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Same(wait, sequence.WaitForCompletion());
+
+        // Restarted halfway through the previous run and again once it has ended.
+        void Take()
+        {
+            Tweens.Kill(saucer);
+            grow.SetEnd(new Vector3(target += 0.5f));
+            sequence.Restart();
+            engine.Host.Step(2);
+            Tweens.Kill(saucer);
+            grow.SetEnd(new Vector3(target += 0.5f));
+            sequence.Restart();
+            engine.Host.Step(6);
+        }
+    }
 }
