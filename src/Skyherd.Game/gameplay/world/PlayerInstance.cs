@@ -4,6 +4,7 @@ using Kestrix.Miscellaneous;
 using Skyherd.Engine;
 using Skyherd.Engine.Events;
 using Skyherd.Engine.Physics;
+using Skyherd.Engine.Routines;
 using Skyherd.Engine.Tweening;
 
 /// <summary>
@@ -37,6 +38,14 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
     [NonSerialized]
     public PlayerMove? playerMove;
 
+    // Takes come several times a second in a crowd: the grow routine, its body and its one-tween sequence are made
+    // on the first take and restarted on every later one, so a take allocates nothing.
+    private GrowBody? _growBody;
+    private Routine? _growRoutine;
+    private Sequence? _growSequence;
+    private TransformTween? _growTween;
+    private float _growDuration;
+
     public override void Initialize() => playerMove = GetComponent<PlayerMove>();
 
     /// <summary>Grows the saucer and its magnet by <paramref name="growAmount"/> (a mass), within the caps, and restarts the grow animation.</summary>
@@ -50,7 +59,16 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
             playerMove.magnetForce = Math.Clamp(playerMove.magnetForce + (forceMultiplier * growAmount), 0f, maxForce);
         }
 
-        StartRoutine(Grow());
+        _growBody ??= new GrowBody(this);
+        _growBody.Reset();
+        if (_growRoutine is null)
+        {
+            _growRoutine = StartRoutine(_growBody);
+        }
+        else
+        {
+            _growRoutine.Restart(_growBody);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -68,10 +86,55 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
     protected override void OnDestroyed() => Tweens.Kill(Transform);
 
-    private IEnumerator Grow()
+    /// <summary>
+    /// Starts the scale animation towards the current target (one tween in a sequence) and returns the wait for its
+    /// completion. Later takes restart the same sequence from the present scale.
+    /// </summary>
+    private RoutineWait StartGrowAnimation()
     {
-        var sequence = Tweens.Sequence(Transform);
-        sequence.Append(Tweens.Scale(Transform, new Vector3(currentScale), scaleDuration));
-        yield return sequence.WaitForCompletion();
+        var target = new Vector3(currentScale);
+
+        // A designer who changes the duration in play gets a new animation of that length.
+        if (_growSequence is null || _growTween is null || _growDuration != scaleDuration)
+        {
+            _growSequence?.Kill();
+            _growDuration = scaleDuration;
+            _growSequence = Tweens.Sequence(Transform);
+            _growTween = Tweens.Scale(Transform, target, scaleDuration);
+            _growSequence.Append(_growTween);
+        }
+        else
+        {
+            _growTween.SetEnd(target);
+            _growSequence.Restart();
+        }
+
+        return _growSequence.WaitForCompletion();
+    }
+
+    /// <summary>The grow routine's body: start the animation, wait until it completes, end. Reusable after <see cref="Reset"/>.</summary>
+    private sealed class GrowBody(PlayerInstance owner) : IEnumerator
+    {
+        private int _state;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (_state++ == 0)
+            {
+                Current = owner.StartGrowAnimation();
+                return true;
+            }
+
+            Current = null;
+            return false;
+        }
+
+        public void Reset()
+        {
+            _state = 0;
+            Current = null;
+        }
     }
 }
