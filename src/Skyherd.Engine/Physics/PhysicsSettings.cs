@@ -19,8 +19,12 @@ public sealed class PhysicsSettings
     /// <summary>The acceleration of every body with <see cref="Rigidbody.useGravity"/>; (0, −9.81, 0) by default.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    /// <summary>Steps the simulation on Jitter's worker threads (results are identical either way).</summary>
-    public bool Multithreaded { get; set; } = true;
+    /// <summary>
+    /// Steps the simulation on Jitter's worker threads (results are identical either way). Off by default: in worlds
+    /// of this game's size the hand-offs between threads at each stage of a step cost more than the work they
+    /// share (a level-sized world steps about twice as fast on one thread), and the workers spin while they wait.
+    /// </summary>
+    public bool Multithreaded { get; set; }
 
     /// <summary>Lets bodies that stay below <see cref="SleepThreshold"/> for a second sleep until something wakes them.</summary>
     public bool AllowSleeping { get; set; } = true;
