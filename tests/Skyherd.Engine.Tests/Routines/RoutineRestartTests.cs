@@ -23,11 +23,11 @@ public sealed class RoutineRestartTests
             "physics step" => WaitPhysicsStep.Instance,
             _ => null,
         };
-        var routine = owner.StartRoutine(Steps(engine, "Old", wait, wait));
+        var routine = owner.StartRoutine(engine.Steps("Old", wait, wait));
         engine.Drain();
 
         // Both runs wait in the same list: the old entry must not advance the new run a second time.
-        routine.Restart(Steps(engine, "New", wait, wait));
+        routine.Restart(engine.Steps("New", wait, wait));
         Assert.Equal(["New.0"], Steps(engine.Drain()));
         Assert.True(routine.IsRunning);
         Assert.Equal(["New.1"], Steps(engine.Run()));
@@ -35,11 +35,11 @@ public sealed class RoutineRestartTests
         Assert.False(routine.IsRunning);
 
         // A finished routine runs again too, and ends normally.
-        routine.Restart(Steps(engine, "Again", wait));
+        routine.Restart(engine.Steps("Again", wait));
         Assert.Equal(["Again.0", "Again.1"], Steps(engine.Run(3)));
         Assert.False(routine.IsRunning);
         owner.StopAllRoutines();
-        routine.Restart(Steps(engine, "Last", [null]));
+        routine.Restart(engine.Steps("Last", [null]));
         owner.StopAllRoutines();
         Assert.False(routine.IsRunning);
         Assert.Equal(["Last.0"], Steps(engine.Run(2)));
@@ -63,7 +63,7 @@ public sealed class RoutineRestartTests
         {
             yield return null;
             engine.Record("Old.1");
-            routine!.Restart(Steps(engine, "New", [null]));
+            routine!.Restart(engine.Steps("New", [null]));
             yield return WaitEndOfFrame.Instance;
             engine.Record("Old.2");
         }
@@ -75,27 +75,16 @@ public sealed class RoutineRestartTests
         using var engine = new TestEngine();
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
-        var routine = owner.StartRoutine(Steps(engine, "Old", null, null));
+        var routine = owner.StartRoutine(engine.Steps("Old", null, null));
         owner.SceneObject.SetActive(false);
         engine.Drain();
 
-        routine.Restart(Steps(engine, "New", [null]));
+        routine.Restart(engine.Steps("New", [null]));
         owner.SceneObject.SetActive(true);
 
         Assert.False(routine.IsRunning);
         Assert.Empty(Steps(engine.Run(2)));
         Assert.Contains(engine.Warnings, w => w.Contains("Owner", StringComparison.Ordinal));
-    }
-
-    private static IEnumerator Steps(TestEngine engine, string name, params object?[] waits)
-    {
-        for (var i = 0; i < waits.Length; i++)
-        {
-            engine.Record($"{name}.{i}");
-            yield return waits[i];
-        }
-
-        engine.Record($"{name}.{waits.Length}");
     }
 
     private static List<string> Steps(List<string> events)

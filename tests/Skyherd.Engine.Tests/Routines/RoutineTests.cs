@@ -14,7 +14,7 @@ public sealed class RoutineTests
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
 
-        var routine = owner.StartRoutine(Steps(engine, "R", null, null));
+        var routine = owner.StartRoutine(engine.Steps("R", null, null));
         engine.Record("returned");
 
         Assert.Equal(["R.0", "returned"], engine.Drain());
@@ -30,7 +30,7 @@ public sealed class RoutineTests
         using var engine = new TestEngine();
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
-        engine.Once("Owner.Frame", o => o.StartRoutine(Steps(engine, "R", [null])));
+        engine.Once("Owner.Frame", o => o.StartRoutine(engine.Steps("R", [null])));
 
         Assert.Equal(["Owner.PhysicsStep", "Owner.Frame", "R.0", "Owner.AfterFrame"], engine.Run());
         Assert.Equal(["Owner.PhysicsStep", "Owner.Frame", "R.1", "Owner.AfterFrame"], engine.Run());
@@ -42,7 +42,7 @@ public sealed class RoutineTests
         using var engine = new TestEngine();
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
-        engine.Once("Owner.Frame", o => o.StartRoutine(Steps(engine, "R", WaitEndOfFrame.Instance, WaitEndOfFrame.Instance)));
+        engine.Once("Owner.Frame", o => o.StartRoutine(engine.Steps("R", WaitEndOfFrame.Instance, WaitEndOfFrame.Instance)));
 
         Assert.Equal(["Owner.PhysicsStep", "Owner.Frame", "R.0", "Owner.AfterFrame", "R.1"], engine.Run());
         Assert.Equal(["Owner.PhysicsStep", "Owner.Frame", "Owner.AfterFrame", "R.2"], engine.Run());
@@ -55,7 +55,7 @@ public sealed class RoutineTests
         engine.Engine.Physics = new RecordingSimulation(engine);
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
-        owner.StartRoutine(Steps(engine, "R", WaitPhysicsStep.Instance, WaitPhysicsStep.Instance));
+        owner.StartRoutine(engine.Steps("R", WaitPhysicsStep.Instance, WaitPhysicsStep.Instance));
         engine.Drain();
 
         Assert.Equal(
@@ -74,8 +74,8 @@ public sealed class RoutineTests
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
         var open = true;
-        var until = owner.StartRoutine(Steps(engine, "Until", new WaitUntil(() => open)));
-        var whileOpen = owner.StartRoutine(Steps(engine, "While", new WaitWhile(() => open)));
+        var until = owner.StartRoutine(engine.Steps("Until", new WaitUntil(() => open)));
+        var whileOpen = owner.StartRoutine(engine.Steps("While", new WaitWhile(() => open)));
         engine.Drain();
 
         Assert.Contains("Until.1", engine.Run());
@@ -92,9 +92,9 @@ public sealed class RoutineTests
         using var engine = new TestEngine();
         var owner = TestEngine.Spawn<Probe>("Owner");
         engine.Run();
-        var inner = owner.StartRoutine(Steps(engine, "Inner", null, null, null));
+        var inner = owner.StartRoutine(engine.Steps("Inner", null, null, null));
 
-        owner.StartRoutine(Steps(engine, "Outer", inner));
+        owner.StartRoutine(engine.Steps("Outer", inner));
         Assert.Equal(["Inner.0", "Outer.0"], engine.Drain());
 
         var resumed = new List<string>();
@@ -199,7 +199,7 @@ public sealed class RoutineTests
         var healthy = owner.StartRoutine(Forever(engine, "Healthy"));
 
         var failing = owner.StartRoutine(inItsCondition
-            ? Steps(engine, "Failing", new WaitUntil(() => throw new InvalidOperationException("routine broke")))
+            ? engine.Steps("Failing", new WaitUntil(() => throw new InvalidOperationException("routine broke")))
             : Failing(engine));
         engine.Run(3);
 
@@ -219,8 +219,8 @@ public sealed class RoutineTests
         var value = 0f;
         var tween = Tweening.Tweens.To(owner, () => value, v => value = v, 1f, 0.5f);
 
-        owner.StartRoutine(Steps(engine, "Task", completion.Task));
-        owner.StartRoutine(Steps(engine, "Tween", tween.WaitForCompletion()));
+        owner.StartRoutine(engine.Steps("Task", completion.Task));
+        owner.StartRoutine(engine.Steps("Tween", tween.WaitForCompletion()));
         engine.Drain();
 
         // The tween ends in the fourth frame's tween pass, after that frame's routine pass.
@@ -241,22 +241,11 @@ public sealed class RoutineTests
         owner.SceneObject.SetActive(false);
         engine.Drain();
 
-        var routine = owner.StartRoutine(Steps(engine, "R", [null]));
+        var routine = owner.StartRoutine(engine.Steps("R", [null]));
 
         Assert.False(routine.IsRunning);
         Assert.Empty(engine.Drain());
         Assert.Contains(engine.Warnings, w => w.Contains("Owner", StringComparison.Ordinal));
-    }
-
-    private static IEnumerator Steps(TestEngine engine, string name, params object?[] waits)
-    {
-        for (var i = 0; i < waits.Length; i++)
-        {
-            engine.Record($"{name}.{i}");
-            yield return waits[i];
-        }
-
-        engine.Record($"{name}.{waits.Length}");
     }
 
     private static IEnumerator Forever(TestEngine engine, string name, object? wait = null)
@@ -274,7 +263,7 @@ public sealed class RoutineTests
     private static IEnumerator Nesting(TestEngine engine)
     {
         engine.Record("Outer.before");
-        yield return Steps(engine, "Inner", null, null);
+        yield return engine.Steps("Inner", null, null);
         engine.Record("Outer.after");
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Storage;
@@ -62,6 +63,18 @@ public sealed class TestEngine : IDisposable
     public void Once(string evt, Action<Recorder> action) => _hooks.Add((evt, action, true));
 
     public void Record(string evt) => Events.Add(evt);
+
+    /// <summary>A routine body that records "name.i" before yielding each wait in turn, and "name.n" when it ends.</summary>
+    public IEnumerator Steps(string name, params object?[] waits)
+    {
+        for (var i = 0; i < waits.Length; i++)
+        {
+            Record($"{name}.{i}");
+            yield return waits[i];
+        }
+
+        Record($"{name}.{waits.Length}");
+    }
 
     internal void Record(Recorder recorder, string evt)
     {
