@@ -8,11 +8,14 @@ namespace Skyherd.Engine.Raylib;
 /// <summary>
 /// Draws the world through <see cref="Rendering.Camera.Main"/> over the cleared sky: every visible opaque
 /// <see cref="MeshRenderer"/> in one batch, then the translucent ones in a second batch blended without depth
-/// writes, then lines (ropes) and trails as fading lines. The light is <see cref="Light.Main"/> (or a light from above). Nothing is
+/// writes, then lines (ropes) as tubes of their width and trails as tubes that taper and fade towards their oldest point. The light is <see cref="Light.Main"/> (or a light from above). Nothing is
 /// allocated per frame once the batches have grown to the level's size.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Sides of the tubes that ropes and trails are drawn as.</summary>
+    private const int TubeSides = 6;
+
     private static readonly Vector3 FallbackLight = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
 
     private readonly LitShader _shader = new();
@@ -114,11 +117,12 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var color = ToColor(line.color);
+            var radius = line.width * 0.5f;
             var previous = WorldSpace.ToRaylib(line.GetPosition(0));
             for (var p = 1; p < line.PointCount; p++)
             {
                 var point = WorldSpace.ToRaylib(line.GetPosition(p));
-                DrawLine3D(previous, point, color);
+                Segment(previous, point, radius, radius, color);
                 previous = point;
             }
         }
@@ -136,16 +140,31 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
 
-            var previous = WorldSpace.ToRaylib(trail.GetPoint(0, out _));
+            // Thin and clear at the oldest point, full width and colour at the object.
+            var halfWidth = trail.width * 0.5f;
+            var previous = WorldSpace.ToRaylib(trail.GetPoint(0, out var previousAge));
             for (var p = 1; p <= count; p++)
             {
                 var age = 0f;
                 var point = p < count ? WorldSpace.ToRaylib(trail.GetPoint(p, out age)) : WorldSpace.ToRaylib(trail.Transform.Position);
                 var c = trail.color * new Vector4(1f, 1f, 1f, 1f - age);
-                DrawLine3D(previous, point, ToColor(c));
+                Segment(previous, point, halfWidth * (1f - previousAge), halfWidth * (1f - age), ToColor(c));
                 previous = point;
+                previousAge = age;
             }
         }
+    }
+
+    /// <summary>A tube from <paramref name="start"/> to <paramref name="end"/> (raylib space), or a plain line when it has no width.</summary>
+    private static void Segment(Vector3 start, Vector3 end, float startRadius, float endRadius, Color color)
+    {
+        if (startRadius <= 0f && endRadius <= 0f)
+        {
+            DrawLine3D(start, end, color);
+            return;
+        }
+
+        DrawCylinderEx(start, end, MathF.Max(startRadius, 0f), MathF.Max(endRadius, 0f), TubeSides, color);
     }
 
     internal static Color ToColor(Vector4 c)

@@ -25,7 +25,7 @@ public sealed class TrailRenderer : Component
     /// <summary>Seconds a point stays in the trail.</summary>
     public float time = 0.4f;
 
-    /// <summary>Width in world units at the object's end (renderers that draw lines may ignore it).</summary>
+    /// <summary>Width in world units at the object's end; the trail narrows to nothing at its oldest point.</summary>
     public float width = 0.2f;
 
     /// <summary>Colour at the object's end, red, green, blue, alpha in 0..1.</summary>
