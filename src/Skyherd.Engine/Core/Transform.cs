@@ -166,6 +166,13 @@ public sealed partial class Transform : EngineObject
 
     private void Rotate(Quaternion delta, Space space)
     {
+        // No turn (a paused game's frame step): the stored rotation keeps its exact bits, where setting it again
+        // would renormalise it and let it creep a little every frame.
+        if (delta == Quaternion.Identity)
+        {
+            return;
+        }
+
         if (space == Space.Self)
         {
             LocalRotation = _localRotation * delta;

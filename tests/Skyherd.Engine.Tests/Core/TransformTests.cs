@@ -109,6 +109,35 @@ public sealed class TransformTests
         Assert.False(wing.IsChildOf(body));
     }
 
+    [Theory]
+    [InlineData(Space.Self)]
+    [InlineData(Space.World)]
+    public void RotatingByNothing_LeavesTheRotationBitForBit(Space space)
+    {
+        var parent = RotatedScaledParent();
+        var random = new GameRandom(9);
+        for (var k = 0; k < 20; k++)
+        {
+            // Turned the way a slowly turning light is, frame after frame, then held still (a paused game).
+            var t = Make("Sun", Vector3.Zero, parent: parent);
+            var turn = random.NextOnUnitSphere() * 0.05f;
+            for (var i = 0; i < 200; i++)
+            {
+                t.Rotate(turn, space);
+            }
+
+            var before = t.LocalRotation;
+
+            for (var i = 0; i < 50; i++)
+            {
+                t.Rotate(new Vector3(0.3f, -0.7f, 0.2f) * 0f, space);
+                t.Rotate(Vector3.UnitY, 0f, space);
+            }
+
+            Assert.Equal(before, t.LocalRotation);
+        }
+    }
+
     [Fact]
     public void RotateAround_TurnsBothThePositionAndTheRotation()
     {
