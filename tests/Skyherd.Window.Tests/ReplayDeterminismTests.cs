@@ -38,6 +38,34 @@ public sealed class ReplayDeterminismTests
         Assert.Contains("diverged", output, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Escape pauses the world where it stands, however long the pause lasts, and Escape again lets it go on.
+    /// Each run ends on its script's last frame; the transforms it prints are the world then.
+    /// </summary>
+    [Fact]
+    public void Escape_holds_the_world_still_until_it_is_pressed_again()
+    {
+        string HashAfter(string name, InputScript script)
+        {
+            var (exit, output) = Executable.Run("--headless", "--replay", script.Save(name));
+            Assert.True(exit == 0, output);
+            return Executable.TransformHash(output);
+        }
+
+        // Level 1 is running with animals walking after 240 frames.
+        InputScript Paused(int idle) => new InputScript(seed: 5).Idle(240).Tap("Escape").Idle(idle);
+
+        var pausedShort = HashAfter("pause-short.jsonl", Paused(5));
+        var pausedLong = HashAfter("pause-long.jsonl", Paused(120));
+        var resumed = HashAfter("pause-resumed.jsonl", Paused(5).Tap("Escape").Idle(115));
+        var unpaused = HashAfter("pause-none.jsonl", new InputScript(seed: 5).Idle(240).Idle(2).Idle(5));
+        var unpausedLater = HashAfter("pause-none-later.jsonl", new InputScript(seed: 5).Idle(240).Idle(2).Idle(120));
+
+        Assert.Equal(pausedShort, pausedLong);
+        Assert.NotEqual(pausedLong, resumed);
+        Assert.NotEqual(unpaused, unpausedLater);
+    }
+
     /// <summary>Replays a scripted run (boot, level 1, a drag that steers the saucer) and records it with its end hash.</summary>
     private static string RecordSteeringRun(string name)
     {

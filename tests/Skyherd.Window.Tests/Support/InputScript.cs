@@ -23,6 +23,15 @@ public sealed class InputScript
 
     public InputScript PointerUp(float x, float y) => Event("up", x, y);
 
+    /// <summary>A key pressed and let go in the next frame (a name of the engine's key list, e.g. "Escape").</summary>
+    public InputScript Tap(string key)
+    {
+        _pending.Add($"[\"keydown\",\"{key}\"]");
+        Idle(1);
+        _pending.Add($"[\"keyup\",\"{key}\"]");
+        return this;
+    }
+
     /// <summary>Adds <paramref name="count"/> frames; the events queued so far go into the first of them.</summary>
     public InputScript Idle(int count)
     {
