@@ -103,7 +103,9 @@ internal static class RoundContacts
         var reach = a.Radius + b.Radius;
         var delta = onB - onA;
         var distanceSquared = delta.LengthSquared();
-        if (distanceSquared >= reach * reach)
+
+        // Not finite (a body given a NaN or infinite pose): no contact rather than a NaN impulse for the solver.
+        if (!(distanceSquared < reach * reach))
         {
             return false;
         }

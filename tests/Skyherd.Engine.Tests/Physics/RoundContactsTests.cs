@@ -145,6 +145,18 @@ public sealed class RoundContactsTests
         Assert.Equal(first.Radius + sphere.Radius, manifold.Depth, 1e-5f);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void APoseThatIsNotFinite_MakesNoContact(float value)
+    {
+        var sphere = new Round(Vector3.Zero, Vector3.Zero, 0.5f);
+        var broken = new Round(new Vector3(value, 0f, 0f), new Vector3(0.2f, value, 0f), 0.5f);
+
+        Assert.False(RoundContacts.Collide(sphere, broken, out _));
+        Assert.False(RoundContacts.Overlap(sphere, broken));
+    }
+
     [Fact]
     public void OtherShapesAreLeftToJitter()
     {
