@@ -110,6 +110,7 @@ public sealed partial class JsonContentSource
                 case "components": keys.Components = property.Value; break;
                 case "children": keys.Children = property.Value; break;
                 case "template": keys.Template = property.Value; break;
+                case "overrides": keys.Overrides = property.Value; break;
                 default: unknownKey ??= property.Name; break;
             }
         }
@@ -140,6 +141,11 @@ public sealed partial class JsonContentSource
         }
         else
         {
+            if (keys.Overrides is not null)
+            {
+                throw context.Error("'overrides' is for an object placed from a template; give this object's components their fields directly");
+            }
+
             sceneObject = new SceneObject(name ?? "SceneObject", scene);
         }
 
@@ -151,6 +157,10 @@ public sealed partial class JsonContentSource
         var path = parentPath.Length == 0 ? sceneObject.Name : parentPath + "/" + sceneObject.Name;
         context.ObjectPath = path;
         ApplyObjectKeys(context, sceneObject, keys);
+        if (keys.Overrides is { } overrides)
+        {
+            ReadOverrides(context, sceneObject, overrides, path, fields);
+        }
 
         if (keys.Components is { } components)
         {
@@ -337,5 +347,6 @@ public sealed partial class JsonContentSource
         public JsonElement? Components;
         public JsonElement? Children;
         public JsonElement? Template;
+        public JsonElement? Overrides;
     }
 }

@@ -55,7 +55,11 @@ public sealed class JsonContentSourceErrorTests : IDisposable
             .Write("Templates/Selfish.json", """{ "children": [ { "template": "Selfish", "name": "Again" } ] }""")
             .Write("Templates/RefLoopA.json", """{ "children": [ { "template": "RefLoopB" } ] }""")
             .Write("Templates/RefLoopB.json", """{ "components": [ { "type": "RigLinker", "fields": { "self": { "template": "RefLoopA" } } } ] }""")
-            .Write("Templates/Plain.json", "{}");
+            .Write("Templates/Plain.json", "{}")
+            .Write("Templates/Probed.json", $$"""
+                { "components": [ { "type": "{{typeof(ErrProbe).FullName}}" } ],
+                  "children": [ { "name": "Body", "children": [ { "name": "Beam", "components": [ { "type": "{{typeof(ErrProbe).FullName}}" } ] } ] } ] }
+                """);
     }
 
     public void Dispose() => _content.Dispose();
@@ -71,6 +75,17 @@ public sealed class JsonContentSourceErrorTests : IDisposable
         """;
 
     private const string Fx = "Scenes/Level.json: Systems/FX:ErrProbe: ";
+
+    /// <summary>A scene placing the Probed template as Herd/Bessie with <paramref name="overrides"/>.</summary>
+    private static string Placed(string overrides) => $$"""
+        { "objects": [ { "name": "Herd", "children": [ { "template": "Probed", "name": "Bessie", "overrides": {{overrides}} } ] } ] }
+        """;
+
+    /// <summary>One override entry for the ErrProbe of <paramref name="objectKey"/> ("" for the root).</summary>
+    private static string Probe(string fields, string objectKey = "")
+        => $$"""{ "type": "{{typeof(ErrProbe).FullName}}"{{objectKey}}, "fields": {{fields}} }""";
+
+    private const string Bessie = "Scenes/Level.json: Herd/Bessie: ";
 
     public static TheoryData<string, string?, string> Cases() => new()
     {
@@ -129,6 +144,23 @@ public sealed class JsonContentSourceErrorTests : IDisposable
         { "Templates/Selfish.json", null, "Templates/Selfish.json: Selfish/Again: template cycle: Selfish -> Selfish" },
         { "Scenes/Level.json", """{ "objects": [ { "template": "Plain", "children": [] } ] }""", "Scenes/Level.json: Plain: an object placed from a template cannot have its own 'components' or 'children'" },
         { "Scenes/Level.json", """{ "objects": [ { "name": "Herd", "children": [ { "template": "Ghost" } ] } ] }""", "Scenes/Level.json: Herd/Ghost: template 'Ghost' does not resolve: there is no Templates/Ghost.json" },
+
+        // Per-placement overrides: the entry's shape at the placement, a field value at the overridden component.
+        { "Scenes/Level.json", FxScene("", ", \"overrides\": []"), "Scenes/Level.json: Systems/FX: 'overrides' is for an object placed from a template" },
+        { "Scenes/Level.json", Placed("{}"), Bessie + "'overrides' must be an array, got an object" },
+        { "Scenes/Level.json", Placed("[ 3 ]"), Bessie + "'overrides[0]' must be an object, got the number 3" },
+        { "Scenes/Level.json", Placed($$"""[ { "type": "{{typeof(ErrProbe).FullName}}", "feilds": {} } ]"""), Bessie + "unknown key 'feilds' of 'overrides[0]' (expected 'type', 'object', 'fields')" },
+        { "Scenes/Level.json", Placed("""[ { "fields": {} } ]"""), Bessie + "'overrides[0]' needs a 'type'" },
+        { "Scenes/Level.json", Placed($$"""[ {{Probe("{}")}}, { "type": "{{typeof(ErrProbe).FullName}}" } ]"""), Bessie + "'overrides[1]' needs 'fields'" },
+        { "Scenes/Level.json", Placed("""[ { "type": "Nope.Missing", "fields": {} } ]"""), Bessie + "unknown component type 'Nope.Missing'" },
+        { "Scenes/Level.json", Placed($"[ {Probe("{}", ", \"object\": \"Body/Nope\"")} ]"), Bessie + "'overrides[0]': object 'Body/Nope' does not resolve: the placed 'Bessie' has no object at that path" },
+        { "Scenes/Level.json", Placed("""[ { "type": "RigTarget", "object": "Body/Beam", "fields": {} } ]"""), Bessie + "'overrides[0]': object 'Body/Beam' of the placed 'Bessie' has no RigTarget component" },
+        { "Scenes/Level.json", Placed("""[ { "type": "RigTarget", "fields": {} } ]"""), Bessie + "'overrides[0]': the placed 'Bessie' has no RigTarget component" },
+        { "Scenes/Level.json", Placed($"[ {Probe("{ \"delay\": \"soon\" }")} ]"), "Scenes/Level.json: Herd/Bessie:ErrProbe: field 'delay': expected a number, got the string \"soon\"" },
+        { "Scenes/Level.json", Placed($"[ {Probe("{ \"count\": 1.5 }", ", \"object\": \"Body/Beam\"")} ]"), "Scenes/Level.json: Herd/Bessie/Body/Beam:ErrProbe: field 'count': expected an integer" },
+        { "Scenes/Level.json", Placed($"[ {Probe("{ \"dely\": 1 }")} ]"), "Scenes/Level.json: Herd/Bessie:ErrProbe: unknown field 'dely'" },
+        { "Scenes/Level.json", Placed($"[ {Probe("{ \"target\": { \"ref\": \"#nobody\" } }")} ]"), "Scenes/Level.json: Herd/Bessie:ErrProbe: field 'target': reference '#nobody' does not resolve" },
+        { "Scenes/Level.json", Placed($"[ {Probe("3")} ]"), "Scenes/Level.json: Herd/Bessie:ErrProbe: expected an object of fields, got the number 3" },
 
         // Names that would leave the content folder.
         { "Scenes/Level.json", FxScene("\"settings\": { \"asset\": \"../secrets\" }"), Fx + "field 'settings': asset path '../secrets' leaves the content folder" },

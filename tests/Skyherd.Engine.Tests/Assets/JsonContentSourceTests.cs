@@ -137,6 +137,7 @@ public sealed class HerdSettings : Asset
 
 public sealed class CowBrain : Component
 {
+    public float speed;
     public Transform? head;
     public HerdSettings? settings;
 }
@@ -380,6 +381,62 @@ public sealed class JsonContentSourceTests : IDisposable
         Assert.Same(template.GetComponent<CowBrain>(), keeper.prefab);
         Assert.Same(settings, keeper.settings);
         Assert.Empty(host.Capture.Entries);
+    }
+
+    [Fact]
+    public void OverridesChangeOnlyTheirPlacementsCopyAndResolveInThePlacingFile()
+    {
+        var brain = typeof(CowBrain).FullName;
+        var settings = typeof(HerdSettings).FullName;
+        _content
+            .Write("Templates/Cow.json", $$"""
+                {
+                  "components": [ { "type": "{{brain}}", "fields": { "speed": 1, "head": { "ref": "Head" }, "settings": { "asset": "Settings/Herd" } } } ],
+                  "children": [ { "name": "Head", "components": [
+                    { "type": "RigTarget", "fields": { "label": "first" } },
+                    { "type": "RigTarget", "fields": { "label": "second" } }
+                  ] } ]
+                }
+                """)
+            .Write("Resources/Settings/Herd.json", $$"""{ "type": "{{settings}}", "fields": { "size": 2 } }""")
+            .Write("Resources/Settings/Calm.json", $$"""{ "type": "{{settings}}", "fields": { "size": 1 } }""")
+            .Write("Scenes/Farm.json", $$"""
+                { "objects": [
+                  { "name": "Herd", "children": [
+                    { "template": "Cow", "name": "Bessie", "overrides": [
+                      { "type": "{{brain}}", "fields": { "speed": 2.5, "settings": { "asset": "Settings/Calm" } } },
+                      { "type": "RigTarget", "object": "Head", "fields": { "label": "bessie", "back": { "ref": "#linker" } } }
+                    ] },
+                    { "template": "Cow" }
+                  ] },
+                  { "name": "Keeper", "components": [ { "type": "RigLinker", "id": "linker" } ] }
+                ] }
+                """);
+        var source = _content.Source();
+        var scene = source.LoadScene("Farm")!;
+        var template = source.LoadTemplate("Cow")!;
+        var herd = (HerdSettings)source.LoadAsset("Settings/Herd")!;
+        var calm = (HerdSettings)source.LoadAsset("Settings/Calm")!;
+        var linker = scene.RootObjects[1].GetComponent<RigLinker>()!;
+        var bessie = scene.RootObjects[0].Transform.GetChild(0).SceneObject;
+        var plain = scene.RootObjects[0].Transform.GetChild(1).SceneObject;
+
+        AssertCow(bessie, 2.5f, calm, "bessie", linker);
+        AssertCow(plain, 1f, herd, "first", null);
+        AssertCow(template, 1f, herd, "first", null);
+
+        static void AssertCow(SceneObject cow, float speed, HerdSettings settings, string firstLabel, RigLinker? firstBack)
+        {
+            var cowBrain = cow.GetComponent<CowBrain>()!;
+            var head = cow.Find("Head")!;
+            var targets = head.GetComponents<RigTarget>();
+            Assert.Equal(speed, cowBrain.speed);
+            Assert.Same(settings, cowBrain.settings);
+            Assert.Same(head.Transform, cowBrain.head);
+            Assert.Equal([firstLabel, "second"], targets.Select(t => t.label));
+            Assert.Same(firstBack, targets[0].back);
+            Assert.Null(targets[1].back);
+        }
     }
 
     [Fact]
