@@ -81,16 +81,28 @@ public sealed partial class PhysicsWorld
 
     private static bool Overlap(ColliderShape a, ColliderShape b)
     {
-        ref var bodyA = ref a.Owner.Body.Data;
-        ref var bodyB = ref b.Owner.Body.Data;
-        if (RoundContacts.TryGetLocal(a, out var roundA) && RoundContacts.TryGetLocal(b, out var roundB))
+        if (TryPlaceRound(a, out var roundA) && TryPlaceRound(b, out var roundB))
         {
-            return RoundContacts.Overlap(
-                roundA.Place(bodyA.Position.ToNumerics(), bodyA.Orientation.ToNumerics()),
-                roundB.Place(bodyB.Position.ToNumerics(), bodyB.Orientation.ToNumerics()));
+            return RoundContacts.Overlap(roundA, roundB);
         }
 
+        ref var bodyA = ref a.Owner.Body.Data;
+        ref var bodyB = ref b.Owner.Body.Data;
         return NarrowPhase.Overlap(a, b, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    /// <summary>A sphere or capsule shape where its body stands now; false for other shapes.</summary>
+    private static bool TryPlaceRound(ColliderShape shape, out Round round)
+    {
+        if (!RoundContacts.TryGetLocal(shape, out var local))
+        {
+            round = default;
+            return false;
+        }
+
+        ref var body = ref shape.Owner.Body.Data;
+        round = local.Place(body.Position.ToNumerics(), body.Orientation.ToNumerics());
+        return true;
     }
 
     /// <summary>

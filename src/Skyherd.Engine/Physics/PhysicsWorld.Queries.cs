@@ -43,8 +43,19 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            ref var body = ref shape.Owner.Body.Data;
-            if (NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, position, body.Position))
+            // Round shapes in closed form, as trigger overlaps are, so a query and a trigger agree on a grazing pair.
+            bool overlaps;
+            if (TryPlaceRound(shape, out var round))
+            {
+                overlaps = RoundContacts.Overlap(new Round(center, center, radius), round);
+            }
+            else
+            {
+                ref var body = ref shape.Owner.Body.Data;
+                overlaps = NarrowPhase.Overlap(sphere, shape, identity, body.Orientation, position, body.Position);
+            }
+
+            if (overlaps)
             {
                 results.Add(shape.Collider);
             }
