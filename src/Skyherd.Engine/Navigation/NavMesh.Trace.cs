@@ -1,0 +1,290 @@
+using System.Numerics;
+
+namespace Skyherd.Engine.Navigation;
+
+public sealed partial class NavMesh
+{
+    // Far enough along a great circle to leave a vertex or an edge it touches, small against any cell.
+    private const float Nudge = 1e-5f;
+
+    /// <summary>
+    /// Traces the great-circle arc from <paramref name="start"/> to <paramref name="end"/> over the surface: true when
+    /// it is blocked, with the first blocked point in <paramref name="hit"/> (its position, the arc travelled and the
+    /// direction out of the obstacle that blocks it, tangent to the sphere). A start over a blocked triangle is hit
+    /// at once. Arcs are meant to be shorter than a half circle; beyond 135° the trace is split in two.
+    /// </summary>
+    public bool Raycast(Vector3 start, Vector3 end, out NavMeshHit hit)
+    {
+        hit = default;
+        if (!Direction(start, out var s) || !Direction(end, out var e))
+        {
+            return false;
+        }
+
+        bool blocked;
+        Vector3 point;
+        float arc;
+        Vector3 normal;
+        if (Vector3.Dot(s, e) < SplitCosine && Halfway(s, e, out var middle))
+        {
+            blocked = Trace(s, middle, -1, out point, out arc, out normal, null)
+                || (Trace(middle, e, -1, out point, out arc, out normal, null) && AddArc(ref arc, Arc(s, middle)));
+        }
+        else
+        {
+            blocked = Trace(s, e, -1, out point, out arc, out normal, null);
+        }
+
+        if (!blocked)
+        {
+            hit.position = Center + (e * Radius);
+            hit.distance = Arc(s, e) * Radius;
+            return false;
+        }
+
+        hit.position = Center + (point * Radius);
+        hit.distance = arc * Radius;
+        hit.normal = normal;
+        hit.hit = true;
+        return true;
+    }
+
+    private static bool AddArc(ref float arc, float more)
+    {
+        arc += more;
+        return true;
+    }
+
+    /// <summary>The unit direction halfway along the arc from <paramref name="a"/> to <paramref name="b"/>; false for opposite points.</summary>
+    private static bool Halfway(Vector3 a, Vector3 b, out Vector3 middle)
+    {
+        var sum = a + b;
+        if (sum.LengthSquared() < 1e-8f)
+        {
+            middle = Vector3.Zero;
+            return false;
+        }
+
+        middle = Vector3.Normalize(sum);
+        return true;
+    }
+
+    /// <summary>
+    /// Walks the triangles the arc from unit <paramref name="s"/> to unit <paramref name="e"/> crosses. A vertex on the
+    /// arc counts as lying on its left, so the arc along an edge belongs to the triangle on its right. True when
+    /// blocked: <paramref name="point"/> is where the arc enters the first blocked triangle, <paramref name="arc"/> the
+    /// angle travelled to it. The triangles walked are added to <paramref name="record"/>'s corridor when given.
+    /// </summary>
+    private bool Trace(Vector3 s, Vector3 e, int startTriangle, out Vector3 point, out float arc, out Vector3 normal, NavMeshPath? record)
+    {
+        point = s;
+        arc = 0f;
+        normal = Vector3.Zero;
+        var t = startTriangle >= 0 ? startTriangle : _geometry.Locate(s);
+        var axis = Vector3.Cross(s, e);
+        var sine = axis.Length();
+        var n = sine > 0f ? axis / sine : Vector3.Zero;
+        var forward = Vector3.Cross(n, s);
+        var total = MathF.Atan2(sine, Vector3.Dot(s, e));
+        if (sine >= 1e-9f && total > Nudge && _geometry.Inside(t, s) < 1e-6f)
+        {
+            // A start on an edge or a corner (a path's corner often is one) belongs to every triangle there; the
+            // arc leaves it through the one holding a point just ahead (and just to the right, the tie rule).
+            t = _geometry.Locate(Vector3.Normalize((s * MathF.Cos(Nudge)) + (forward * MathF.Sin(Nudge)) - (n * (0.1f * Nudge))));
+        }
+
+        if (_blocked[t])
+        {
+            normal = DiscNormal(t, s);
+            return true;
+        }
+
+        Record(record, t);
+        if (sine < 1e-9f)
+        {
+            return false;
+        }
+        var travelled = 0f;
+        var neighbours = _geometry.Neighbours;
+        var limit = _geometry.TriangleCount;
+        for (var step = 0; step < limit; step++)
+        {
+            if (_geometry.Inside(t, e) >= 0f)
+            {
+                return false;
+            }
+
+            // The arc leaves a triangle across the edge it crosses furthest along. Choosing by position, not by
+            // the order of the crossing's signs alone, keeps a corner that only rounding puts on either side of
+            // the arc (a start or an end at a vertex) from sending the walk the wrong way.
+            var exit = -1;
+            var exitAt = float.NegativeInfinity;
+            var exitPoint = Vector3.Zero;
+            for (var k = 0; k < 3; k++)
+            {
+                var u = _geometry.Corner(t, k);
+                var v = _geometry.Corner(t, (k + 1) % 3);
+                if ((Vector3.Dot(u, n) < 0f) == (Vector3.Dot(v, n) < 0f))
+                {
+                    continue;
+                }
+
+                var crossing = Vector3.Cross(n, _geometry.EdgeNormals[(t * 3) + k]);
+                var length = crossing.Length();
+                crossing = length > 0f ? crossing / length : u;
+                if (Vector3.Dot(crossing, u + v) < 0f)
+                {
+                    crossing = -crossing;
+                }
+
+                var at = MathF.Atan2(Vector3.Dot(crossing, forward), Vector3.Dot(crossing, s));
+                if (at > exitAt)
+                {
+                    exitAt = at;
+                    exit = k;
+                    exitPoint = crossing;
+                }
+            }
+
+            if (exit < 0 || exitAt <= travelled + (0.01f * Nudge))
+            {
+                // The arc only touches this triangle at a corner or runs along its edge: go on from a point a little
+                // further along and just to the right, which lies in the triangle that owns the arc.
+                var ahead = travelled + Nudge;
+                if (ahead >= total)
+                {
+                    return false;
+                }
+
+                var probe = Vector3.Normalize((s * MathF.Cos(ahead)) + (forward * MathF.Sin(ahead)) - (n * (0.1f * Nudge)));
+                var next = _geometry.Locate(probe);
+                travelled = ahead;
+                if (next == t)
+                {
+                    continue;
+                }
+
+                if (_blocked[next])
+                {
+                    point = probe;
+                    arc = ahead;
+                    normal = DiscNormal(next, probe);
+                    return true;
+                }
+
+                t = next;
+                Record(record, t);
+                continue;
+            }
+
+            if (exitAt >= total)
+            {
+                return false;
+            }
+
+            travelled = exitAt;
+            var across = neighbours[(t * 3) + exit];
+            if (_blocked[across])
+            {
+                point = exitPoint;
+                arc = travelled;
+                normal = DiscNormal(across, exitPoint);
+                if (normal == Vector3.Zero)
+                {
+                    // The edge's plane normal points into the walkable side and is tangent along the edge.
+                    normal = _geometry.EdgeNormals[(t * 3) + exit];
+                }
+
+                return true;
+            }
+
+            t = across;
+            Record(record, t);
+        }
+
+        return false;
+    }
+
+    /// <summary>The direction at <paramref name="point"/> away from the middle of the obstacle that blocks <paramref name="triangle"/>, tangent to the sphere.</summary>
+    private Vector3 DiscNormal(int triangle, Vector3 point)
+    {
+        var disc = _blockedBy[triangle];
+        if (disc < 0)
+        {
+            return Vector3.Zero;
+        }
+
+        var c = _discCenters[disc];
+        var away = (point * Vector3.Dot(point, c)) - c;
+        return MathEx.SafeNormalize(away);
+    }
+
+    private static void Record(NavMeshPath? record, int triangle)
+    {
+        if (record is null)
+        {
+            return;
+        }
+
+        var count = record.CorridorCount;
+        if (count > 0 && record.Corridor[count - 1] == triangle)
+        {
+            return;
+        }
+
+        record.EnsureCorridor(count + 1);
+        record.Corridor[count] = triangle;
+        record.CorridorCount = count + 1;
+    }
+
+    /// <summary>
+    /// Best-first over triangles by their distance from unit <paramref name="p"/>: the first walkable one (on island
+    /// <paramref name="island"/>, unless it is negative) within <paramref name="maxAngle"/>, with the point of it nearest
+    /// to <paramref name="p"/>, moved a hair inside; -1 when there is none.
+    /// </summary>
+    private int NearestWalkable(Vector3 p, int start, int island, float maxAngle, out Vector3 nearest)
+    {
+        nearest = p;
+        if (!_blocked[start] && (island < 0 || _island[start] == island))
+        {
+            return start;
+        }
+
+        var maxKey = maxAngle >= MathF.PI ? 3f : 1f - MathF.Cos(MathF.Max(0f, maxAngle));
+        var search = _search;
+        var stamp = search.NextStamp();
+        search.Visit[start] = stamp;
+        search.Push(start, 0f);
+        var neighbours = _geometry.Neighbours;
+        while (search.Count > 0)
+        {
+            var t = search.Pop(out var key);
+            if (key > maxKey)
+            {
+                break;
+            }
+
+            search.Closed[t] = stamp;
+            if (!_blocked[t] && (island < 0 || _island[t] == island))
+            {
+                var q = _geometry.NearestPoint(t, p);
+                nearest = Vector3.Normalize(q + ((_geometry.Centroids[t] - q) * 0.02f));
+                return t;
+            }
+
+            for (var k = 0; k < 3; k++)
+            {
+                var n = neighbours[(t * 3) + k];
+
+                // A triangle's key is its own distance from the point: it is pushed once, when first reached.
+                if (search.Visit[n] != stamp)
+                {
+                    search.Visit[n] = stamp;
+                    search.Push(n, 1f - Vector3.Dot(p, _geometry.NearestPoint(n, p)));
+                }
+            }
+        }
+
+        return -1;
+    }
+}
