@@ -7,6 +7,9 @@ public sealed partial class NavMesh
     // Far enough along a great circle to leave a vertex or an edge it touches, small against any cell.
     private const float Nudge = 1e-5f;
 
+    // The cell edge the last trace stopped at, for the agents' sliding.
+    private Vector3 _edgeNormal;
+
     /// <summary>
     /// Traces the great-circle arc from <paramref name="start"/> to <paramref name="end"/> over the surface: true when
     /// it is blocked, with the first blocked point in <paramref name="hit"/> (its position, the arc travelled and the
@@ -48,6 +51,23 @@ public sealed partial class NavMesh
         hit.hit = true;
         return true;
     }
+
+    /// <summary>
+    /// A trace between unit directions (shorter than 135°): true when blocked, with the hit as on
+    /// <see cref="Raycast"/>, in unit directions and radians, and the plane normal of the cell edge it stopped at
+    /// (zero where it stopped at a corner).
+    /// </summary>
+    internal bool TraceDirections(Vector3 s, Vector3 e, out Vector3 point, out float arc, out Vector3 normal, out Vector3 edge)
+    {
+        _edgeNormal = Vector3.Zero;
+        var blocked = Trace(s, e, -1, out point, out arc, out normal, null);
+        edge = _edgeNormal;
+        return blocked;
+    }
+
+    /// <summary>The walkable unit direction nearest to unit <paramref name="p"/> within <paramref name="maxAngle"/> radians; false when none.</summary>
+    internal bool NearestWalkableDirection(Vector3 p, float maxAngle, out Vector3 nearest)
+        => NearestWalkable(p, _geometry.Locate(p), -1, maxAngle, out nearest) >= 0;
 
     private static bool AddArc(ref float arc, float more)
     {
@@ -186,6 +206,7 @@ public sealed partial class NavMesh
             var across = neighbours[(t * 3) + exit];
             if (_blocked[across])
             {
+                _edgeNormal = _geometry.EdgeNormals[(t * 3) + exit];
                 point = exitPoint;
                 arc = travelled;
                 normal = DiscNormal(across, exitPoint);
