@@ -59,6 +59,24 @@ public sealed partial class ContentReadContext
     /// </summary>
     public ContentException Error(string message) => new(Locate(message));
 
+    /// <summary>
+    /// An error about the member <paramref name="field"/> (a path such as "states[2].to") of the value being
+    /// checked: the file, the object path and the field are named as for a value that failed to read.
+    /// </summary>
+    public ContentException FieldError(string field, string message)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        _fieldPath.Add(_fieldPath.Count == 0 || field.StartsWith('[') ? field : "." + field);
+        try
+        {
+            return Error(message);
+        }
+        finally
+        {
+            _fieldPath.RemoveAt(_fieldPath.Count - 1);
+        }
+    }
+
     /// <summary>As <see cref="Error(string)"/>, keeping the exception that caused it.</summary>
     public ContentException Error(string message, Exception innerException) => new(Locate(message), innerException);
 
@@ -142,6 +160,11 @@ public sealed partial class ContentReadContext
             }
 
             field.SetValue(target, ReadField(property.Value, field.FieldType, property.Name));
+        }
+
+        if (target is IContentChecked checkedTarget)
+        {
+            checkedTarget.CheckContent(this);
         }
     }
 
