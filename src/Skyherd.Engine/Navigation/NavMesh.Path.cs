@@ -24,17 +24,23 @@ public sealed partial class NavMesh
     public bool CalculatePath(Vector3 start, Vector3 end, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        path.ClearCorners();
+
+        // The corridor of the last query stays for a moment: the next one may go through it again.
+        path.ClearCornersOnly();
+        path.Status = NavMeshPathStatus.PathInvalid;
+        var reusable = path.Mesh == this && path.CorridorVersion == Version && path.CorridorCount > 1;
         path.Mesh = this;
         path.CorridorVersion = Version;
         if (!Direction(start, out var s) || !Direction(end, out var g))
         {
+            path.CorridorCount = 0;
             return false;
         }
 
         var ts = _geometry.Locate(s);
         if (_blocked[ts])
         {
+            path.CorridorCount = 0;
             return false;
         }
 
@@ -42,20 +48,23 @@ public sealed partial class NavMesh
         var status = NavMeshPathStatus.PathComplete;
         if (_blocked[tg] || _island[tg] != _island[ts])
         {
-            tg = NearestWalkable(g, tg, _island[ts], MathF.PI, out g);
+            tg = RimPoint(g, tg, _island[ts], out var rim) ? _geometry.Locate(rim) : NearestWalkable(g, tg, _island[ts], MathF.PI, out rim);
+            g = rim;
             status = NavMeshPathStatus.PathPartial;
         }
 
-        if (ts == tg)
+        if (ts == tg || (Vector3.Dot(s, g) > SplitCosine && !Trace(s, g, ts, out _, out _, out _, null)))
         {
-            Record(path, ts);
+            // In one triangle, or in clear view: the straight arc, and no corridor worth keeping.
+            path.CorridorCount = 0;
             path.AddCorner(s);
             path.AddCorner(g);
         }
-        else if (Vector3.Dot(s, g) > SplitCosine && !Trace(s, g, ts, out _, out _, out _, path))
+        else if (reusable && Reuse(path, ts, tg))
         {
-            path.AddCorner(s);
-            path.AddCorner(g);
+            Funnel(s, g, path);
+            Shortcut(path);
+            path.CorridorReuses++;
         }
         else
         {
@@ -68,6 +77,8 @@ public sealed partial class NavMesh
 
             Funnel(s, g, path);
             Shortcut(path);
+            path.CorridorReuses = 0;
+            path.CorridorSearched = path.CorridorCount;
         }
 
         for (var i = 0; i < path.CornerCount; i++)
@@ -76,10 +87,157 @@ public sealed partial class NavMesh
         }
 
         path.Status = status;
-        path.CorridorReuses = 0;
-        path.CorridorSearched = path.CorridorCount;
         return true;
     }
+
+    /// <summary>
+    /// Takes the path's last corridor for a query from <paramref name="ts"/> to <paramref name="tg"/> when both lie on
+    /// it or beside it: cut from the start's triangle (or the corridor triangle it borders, furthest along) to the
+    /// goal's (or the first one it borders, then the goal's own). Each frame of a chase moves its ends by little,
+    /// and the funnel then finds the same way again without a search. A corridor reused too often, or grown well
+    /// past its searched length, is searched afresh, so that it cannot drift far from the shortest way.
+    /// </summary>
+    private bool Reuse(NavMeshPath path, int ts, int tg)
+    {
+        const int MostReuses = 30;
+        var count = path.CorridorCount;
+        if (path.CorridorReuses >= MostReuses)
+        {
+            return false;
+        }
+
+        var corridor = path.Corridor;
+        var from = -1;
+        var prepend = false;
+        for (var i = count - 1; i >= 0 && from < 0; i--)
+        {
+            if (corridor[i] == ts)
+            {
+                from = i;
+            }
+        }
+
+        for (var i = count - 1; i >= 0 && from < 0; i--)
+        {
+            if (Adjacent(ts, corridor[i]))
+            {
+                from = i;
+                prepend = true;
+            }
+        }
+
+        if (from < 0)
+        {
+            return false;
+        }
+
+        var to = -1;
+        var append = false;
+        for (var i = from; i < count && to < 0; i++)
+        {
+            if (corridor[i] == tg)
+            {
+                to = i;
+            }
+            else if (Adjacent(tg, corridor[i]))
+            {
+                to = i;
+                append = true;
+            }
+        }
+
+        if (to < 0)
+        {
+            return false;
+        }
+
+        var length = (to - from + 1) + (prepend ? 1 : 0) + (append ? 1 : 0);
+        if (length > (path.CorridorSearched * 3 / 2) + 8)
+        {
+            return false;
+        }
+
+        path.EnsureCorridor(length);
+        corridor = path.Corridor;
+        var offset = prepend ? 1 : 0;
+        Array.Copy(corridor, from, corridor, offset, to - from + 1);
+        if (prepend)
+        {
+            corridor[0] = ts;
+        }
+
+        if (append)
+        {
+            corridor[length - 1] = tg;
+        }
+
+        path.CorridorCount = length;
+        return length > 1;
+    }
+
+    private bool Adjacent(int a, int b)
+    {
+        var neighbours = _geometry.Neighbours;
+        return neighbours[a * 3] == b || neighbours[(a * 3) + 1] == b || neighbours[(a * 3) + 2] == b;
+    }
+
+    /// <summary>
+    /// For a goal inside one obstacle's disc: the walkable point of the disc's rim straight out from its middle
+    /// through the goal, found to an eighth of a cell, when it lies on <paramref name="island"/>. That is the nearest
+    /// walkable point (to the cells' rim), found with a handful of look-ups instead of a search of every blocked
+    /// cell between; false where discs overlap there, or the goal is not in a disc, and the search must decide.
+    /// </summary>
+    private bool RimPoint(Vector3 g, int tg, int island, out Vector3 rim)
+    {
+        rim = g;
+        var disc = _blocked[tg] ? _blockedBy[tg] : -1;
+        if (disc < 0)
+        {
+            return false;
+        }
+
+        var center = _discCenters[disc];
+        var outward = MathEx.SafeNormalize(MathEx.ProjectOnPlane(g - center, center));
+        if (outward == Vector3.Zero)
+        {
+            outward = Vector3.Normalize(MathEx.ProjectOnPlane(MathF.Abs(center.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, center));
+        }
+
+        // The cells' rim lies within about half a cell of the disc's circle: search the ray between a cell inside
+        // and a cell outside it for where the walkable cells begin.
+        var angle = (_discs[disc].Radius + AgentRadius) / Radius;
+        var cell = _geometry.MeanEdge;
+        var inside = MathF.Max(0f, angle - cell);
+        var outside = angle + cell;
+        var point = Along(center, outward, outside);
+        var t = _geometry.Locate(point);
+        if (_blocked[t] || _island[t] != island)
+        {
+            return false;
+        }
+
+        for (var step = 0; step < 4; step++)
+        {
+            var middle = 0.5f * (inside + outside);
+            var probe = Along(center, outward, middle);
+            var at = _geometry.Locate(probe);
+            if (_blocked[at] || _island[at] != island)
+            {
+                inside = middle;
+            }
+            else
+            {
+                outside = middle;
+                point = probe;
+            }
+        }
+
+        rim = point;
+        return true;
+    }
+
+    private static Vector3 Along(Vector3 from, Vector3 direction, float angle)
+        => Vector3.Normalize((from * MathF.Cos(angle)) + (direction * MathF.Sin(angle)));
 
     /// <summary>
     /// A* over walkable triangles from <paramref name="ts"/> to <paramref name="tg"/>. A triangle's cost is measured to

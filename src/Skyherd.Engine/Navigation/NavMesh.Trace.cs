@@ -127,6 +127,8 @@ public sealed partial class NavMesh
         var travelled = 0f;
         var neighbours = _geometry.Neighbours;
         var limit = _geometry.TriangleCount;
+        var entry = -1;
+        var last = s;
         for (var step = 0; step < limit; step++)
         {
             if (_geometry.Inside(t, e) >= 0f)
@@ -134,96 +136,134 @@ public sealed partial class NavMesh
                 return false;
             }
 
-            // The arc leaves a triangle across the edge it crosses furthest along. Choosing by position, not by
-            // the order of the crossing's signs alone, keeps a corner that only rounding puts on either side of
-            // the arc (a start or an end at a vertex) from sending the walk the wrong way.
+            // Entered across an edge, the arc leaves across the one other edge whose ends it separates, from its
+            // right to its left (counter-clockwise). In the first triangle, or where rounding leaves no such edge,
+            // the edge it crosses furthest along is taken: that keeps a corner which only rounding puts on either
+            // side of the arc (a start or an end at a vertex) from sending the walk the wrong way.
             var exit = -1;
-            var exitAt = float.NegativeInfinity;
-            var exitPoint = Vector3.Zero;
-            for (var k = 0; k < 3; k++)
+            if (entry >= 0)
             {
-                var u = _geometry.Corner(t, k);
-                var v = _geometry.Corner(t, (k + 1) % 3);
-                if ((Vector3.Dot(u, n) < 0f) == (Vector3.Dot(v, n) < 0f))
+                for (var k = 0; k < 3; k++)
                 {
-                    continue;
-                }
-
-                var crossing = Vector3.Cross(n, _geometry.EdgeNormals[(t * 3) + k]);
-                var length = crossing.Length();
-                crossing = length > 0f ? crossing / length : u;
-                if (Vector3.Dot(crossing, u + v) < 0f)
-                {
-                    crossing = -crossing;
-                }
-
-                var at = MathF.Atan2(Vector3.Dot(crossing, forward), Vector3.Dot(crossing, s));
-                if (at > exitAt)
-                {
-                    exitAt = at;
-                    exit = k;
-                    exitPoint = crossing;
+                    if (k != entry && Vector3.Dot(_geometry.Corner(t, k), n) < 0f && Vector3.Dot(_geometry.Corner(t, (k + 1) % 3), n) >= 0f)
+                    {
+                        exit = k;
+                        break;
+                    }
                 }
             }
 
-            if (exit < 0 || exitAt <= travelled + (0.01f * Nudge))
+            Vector3 exitPoint;
+            if (exit >= 0)
             {
-                // The arc only touches this triangle at a corner or runs along its edge: go on from a point a little
-                // further along and just to the right, which lies in the triangle that owns the arc.
-                var ahead = travelled + Nudge;
-                if (ahead >= total)
+                exitPoint = Crossing(t, exit, n);
+            }
+            else
+            {
+                // Measured only here: the walk along clear edges needs no angles.
+                travelled = MathF.Max(travelled, MathF.Atan2(Vector3.Dot(last, forward), Vector3.Dot(last, s)));
+                exit = FurthestCrossing(t, n, s, forward, out exitPoint, out var exitAt);
+                if (exit < 0 || exitAt <= travelled + (0.01f * Nudge))
                 {
-                    return false;
-                }
+                    // The arc only touches this triangle at a corner or runs along its edge: go on from a point a
+                    // little further along and just to the right, which lies in the triangle that owns the arc.
+                    var ahead = travelled + Nudge;
+                    if (ahead >= total)
+                    {
+                        return false;
+                    }
 
-                var probe = Vector3.Normalize((s * MathF.Cos(ahead)) + (forward * MathF.Sin(ahead)) - (n * (0.1f * Nudge)));
-                var next = _geometry.Locate(probe);
-                travelled = ahead;
-                if (next == t)
-                {
+                    var probe = Vector3.Normalize((s * MathF.Cos(ahead)) + (forward * MathF.Sin(ahead)) - (n * (0.1f * Nudge)));
+                    var next = _geometry.Locate(probe);
+                    travelled = ahead;
+                    last = probe;
+                    entry = -1;
+                    if (next == t)
+                    {
+                        continue;
+                    }
+
+                    if (_blocked[next])
+                    {
+                        point = probe;
+                        arc = ahead;
+                        normal = DiscNormal(next, probe);
+                        return true;
+                    }
+
+                    t = next;
+                    Record(record, t);
                     continue;
                 }
-
-                if (_blocked[next])
-                {
-                    point = probe;
-                    arc = ahead;
-                    normal = DiscNormal(next, probe);
-                    return true;
-                }
-
-                t = next;
-                Record(record, t);
-                continue;
             }
 
-            if (exitAt >= total)
+            // Past the end: the end lies in this triangle after all (rounding kept the inside test from saying so).
+            if (Vector3.Dot(Vector3.Cross(e, exitPoint), n) > 0f)
             {
                 return false;
             }
 
-            travelled = exitAt;
             var across = neighbours[(t * 3) + exit];
             if (_blocked[across])
             {
                 _edgeNormal = _geometry.EdgeNormals[(t * 3) + exit];
                 point = exitPoint;
-                arc = travelled;
+                arc = MathF.Max(travelled, MathF.Atan2(Vector3.Dot(exitPoint, forward), Vector3.Dot(exitPoint, s)));
                 normal = DiscNormal(across, exitPoint);
                 if (normal == Vector3.Zero)
                 {
                     // The edge's plane normal points into the walkable side and is tangent along the edge.
-                    normal = _geometry.EdgeNormals[(t * 3) + exit];
+                    normal = _edgeNormal;
                 }
 
                 return true;
             }
 
+            // The edge just crossed, seen from the triangle across it.
+            entry = neighbours[across * 3] == t ? 0 : neighbours[(across * 3) + 1] == t ? 1 : 2;
+            last = exitPoint;
             t = across;
             Record(record, t);
         }
 
         return false;
+    }
+
+    /// <summary>Where the great circle of normal <paramref name="n"/> crosses edge <paramref name="k"/> of triangle <paramref name="t"/>.</summary>
+    private Vector3 Crossing(int t, int k, Vector3 n)
+    {
+        var u = _geometry.Corner(t, k);
+        var v = _geometry.Corner(t, (k + 1) % 3);
+        var crossing = Vector3.Cross(n, _geometry.EdgeNormals[(t * 3) + k]);
+        var length = crossing.Length();
+        crossing = length > 0f ? crossing / length : u;
+        return Vector3.Dot(crossing, u + v) < 0f ? -crossing : crossing;
+    }
+
+    /// <summary>Of the edges of <paramref name="t"/> whose ends the great circle separates, the one it crosses furthest along from <paramref name="s"/>; -1 for none.</summary>
+    private int FurthestCrossing(int t, Vector3 n, Vector3 s, Vector3 forward, out Vector3 point, out float at)
+    {
+        var exit = -1;
+        at = float.NegativeInfinity;
+        point = Vector3.Zero;
+        for (var k = 0; k < 3; k++)
+        {
+            if ((Vector3.Dot(_geometry.Corner(t, k), n) < 0f) == (Vector3.Dot(_geometry.Corner(t, (k + 1) % 3), n) < 0f))
+            {
+                continue;
+            }
+
+            var crossing = Crossing(t, k, n);
+            var along = MathF.Atan2(Vector3.Dot(crossing, forward), Vector3.Dot(crossing, s));
+            if (along > at)
+            {
+                at = along;
+                exit = k;
+                point = crossing;
+            }
+        }
+
+        return exit;
     }
 
     /// <summary>The direction at <paramref name="point"/> away from the middle of the obstacle that blocks <paramref name="triangle"/>, tangent to the sphere.</summary>

@@ -18,6 +18,11 @@ internal sealed class SphereGeometry
     // Triangles of every level, three vertex indices each; level L is the mesh itself.
     private readonly int[][] _levels;
 
+    // The middle of each of the 20 faces, and per level the edge-plane normals of every triangle's middle child
+    // (the child whose corners are its parent's edge midpoints), for locating points with dot products alone.
+    private readonly Vector3[] _faceCentroids = new Vector3[20];
+    private readonly Vector3[][] _middleNormals;
+
     private SphereGeometry(int subdivision)
     {
         Subdivision = subdivision;
@@ -33,6 +38,31 @@ internal sealed class SphereGeometry
 
         Vertices = [.. vertices];
         Triangles = _levels[subdivision];
+        for (var f = 0; f < 20; f++)
+        {
+            _faceCentroids[f] = Vector3.Normalize(Vertices[level0[f * 3]] + Vertices[level0[(f * 3) + 1]] + Vertices[level0[(f * 3) + 2]]);
+        }
+
+        _middleNormals = new Vector3[subdivision + 1][];
+        for (var level = 1; level <= subdivision; level++)
+        {
+            var tris = _levels[level];
+            var parents = _levels[level - 1].Length / 3;
+            var normals = new Vector3[parents * 3];
+            for (var t = 0; t < parents; t++)
+            {
+                var middle = ((t * 4) + 3) * 3;
+                var ab = Vertices[tris[middle]];
+                var bc = Vertices[tris[middle + 1]];
+                var ca = Vertices[tris[middle + 2]];
+                normals[t * 3] = Vector3.Cross(ab, bc);
+                normals[(t * 3) + 1] = Vector3.Cross(bc, ca);
+                normals[(t * 3) + 2] = Vector3.Cross(ca, ab);
+            }
+
+            _middleNormals[level] = normals;
+        }
+
         var count = Triangles.Length / 3;
         Centroids = new Vector3[count];
         EdgeNormals = new Vector3[count * 3];
@@ -103,36 +133,27 @@ internal sealed class SphereGeometry
     /// </summary>
     public int Locate(Vector3 p)
     {
-        // The face whose least edge test is greatest holds the point (or, on an edge, shares it).
-        var level0 = _levels[0];
-        var best = 0;
-        var bestScore = float.NegativeInfinity;
+        // The regular icosahedron's faces are exactly the regions nearest to their middles.
+        var t = 0;
+        var bestDot = float.NegativeInfinity;
         for (var f = 0; f < 20; f++)
         {
-            var a = Vertices[level0[f * 3]];
-            var b = Vertices[level0[(f * 3) + 1]];
-            var c = Vertices[level0[(f * 3) + 2]];
-            var score = MathF.Min(Vector3.Dot(p, Vector3.Cross(a, b)), MathF.Min(Vector3.Dot(p, Vector3.Cross(b, c)), Vector3.Dot(p, Vector3.Cross(c, a))));
-            if (score > bestScore)
+            var d = Vector3.Dot(p, _faceCentroids[f]);
+            if (d > bestDot)
             {
-                bestScore = score;
-                best = f;
+                bestDot = d;
+                t = f;
             }
         }
 
-        var t = best;
         for (var level = 1; level < _levels.Length; level++)
         {
-            // The middle child's corners are the parent's edge midpoints; outside one of its edges lies the
-            // corner child across it.
-            var tris = _levels[level];
-            var middle = ((t * 4) + 3) * 3;
-            var ab = Vertices[tris[middle]];
-            var bc = Vertices[tris[middle + 1]];
-            var ca = Vertices[tris[middle + 2]];
-            var towardsB = Vector3.Dot(p, Vector3.Cross(ab, bc));
-            var towardsC = Vector3.Dot(p, Vector3.Cross(bc, ca));
-            var towardsA = Vector3.Dot(p, Vector3.Cross(ca, ab));
+            // Outside an edge of the middle child (whose corners are the parent's edge midpoints) lies the corner
+            // child across it.
+            var normals = _middleNormals[level];
+            var towardsB = Vector3.Dot(p, normals[t * 3]);
+            var towardsC = Vector3.Dot(p, normals[(t * 3) + 1]);
+            var towardsA = Vector3.Dot(p, normals[(t * 3) + 2]);
             var child = 3;
             var least = 0f;
             if (towardsB < least)

@@ -185,6 +185,50 @@ public sealed class NavMeshTests
     }
 
     [Fact]
+    public void Traces_agree_with_the_cells_they_cross()
+    {
+        // Arcs of up to about 35° among scattered discs, checked against the cells under 400 points along each.
+        var mesh = Open(Scatter(20, new Random(17)));
+        var random = new Random(19);
+        var checkedArcs = 0;
+        for (var i = 0; i < 400; i++)
+        {
+            var a = RandomDirection(random);
+            var b = Vector3.Normalize(a + (RandomDirection(random) * 0.6f));
+            if (!mesh.IsWalkable(a * Radius))
+            {
+                continue;
+            }
+
+            checkedArcs++;
+            var blocked = mesh.Raycast(a * Radius, b * Radius, out var hit);
+            var firstBlocked = -1f;
+            for (var k = 0; k <= 400 && firstBlocked < 0f; k++)
+            {
+                var p = Vector3.Normalize(Vector3.Lerp(a, b, k / 400f));
+                if (!mesh.IsWalkable(p * Radius))
+                {
+                    firstBlocked = Arc(a * Radius, p * Radius);
+                }
+            }
+
+            // Grazing a blocked corner by less than a sample's width may go either way.
+            if (blocked != firstBlocked >= 0f)
+            {
+                Assert.True(blocked && hit.distance > Arc(a * Radius, b * Radius) - 0.05f, $"arc {i}: traced {blocked}, first blocked sample at {firstBlocked}");
+                continue;
+            }
+
+            if (blocked)
+            {
+                Assert.InRange(hit.distance, firstBlocked - 0.05f, firstBlocked + 0.01f);
+            }
+        }
+
+        Assert.True(checkedArcs > 250);
+    }
+
+    [Fact]
     public void A_trace_that_misses_every_disc_is_clear_to_its_end()
     {
         var mesh = Open(new NavDisc(Vector3.UnitZ * Radius, 1f));
@@ -211,6 +255,29 @@ public sealed class NavMeshTests
 
         Assert.True(mesh.SamplePosition(Up * 9f, out var above, 0f));
         Assert.Equal(Up * Radius, above.position);
+    }
+
+    [Fact]
+    public void A_path_object_reused_through_a_chase_round_a_disc_stays_walkable_and_close_to_a_fresh_search()
+    {
+        var disc = Vector3.UnitZ * Radius;
+        var mesh = Open(new NavDisc(disc, 1.28f));
+        var chase = new NavMeshPath();
+        var fresh = new NavMeshPath();
+        var chaser = Along(disc, Vector3.UnitY, -2.4f);
+        for (var frame = 0; frame < 150; frame++)
+        {
+            // The target circles the far side of the barn; the chaser takes a step along its own path each frame.
+            var angle = frame * 0.02f;
+            var target = Along(disc, (Vector3.UnitY * MathF.Cos(angle)) + (Vector3.UnitX * MathF.Sin(angle)), 2.4f);
+            Assert.True(mesh.CalculatePath(chaser, target, chase));
+            Assert.True(mesh.CalculatePath(chaser, target, fresh = new NavMeshPath()));
+            AssertLegsWalkable(mesh, chase);
+            Assert.True(chase.Length <= fresh.Length * 1.1f, $"frame {frame}: {chase.Length} against {fresh.Length} searched afresh");
+
+            var step = Vector3.Normalize(chase.Corners[1] - chase.Corners[0]);
+            chaser = mesh.OnSurface(chaser + (MathEx.ProjectOnPlane(step, Vector3.Normalize(chaser)) * 0.02f));
+        }
     }
 
     [Fact]
