@@ -226,6 +226,13 @@ public sealed partial class PhysicsWorld
             state.AppliedDrag = component.drag;
             state.AppliedAngularDrag = component.angularDrag;
         }
+
+        var friction = float.IsFinite(component.friction) ? MathF.Max(component.friction, 0f) : 0f;
+        if (friction != state.AppliedFriction)
+        {
+            body.Friction = friction;
+            state.AppliedFriction = friction;
+        }
     }
 
     /// <summary>Mass from the component, inertia from the solid shapes (triggers weigh nothing), about the body's origin.</summary>
