@@ -187,6 +187,7 @@ public sealed class WindowHost : EngineHost
         }
 
         _scene.Dispose();
+        _ui.Dispose();
         FontMetrics.Current = _previousMetrics;
         _fonts.Dispose();
         _audio.Dispose();
