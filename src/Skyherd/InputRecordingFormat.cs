@@ -7,7 +7,8 @@ namespace Skyherd;
 /// <summary>
 /// The input recording file: JSON lines. The first line is the header,
 /// <c>{"format":"skyherd-input","version":1,"seed":7}</c>; then one line per frame,
-/// <c>{"dt":0.016666668,"screen":[540,960],"stick":[0,0],"events":[["down",270,700],["move",300,650],["up",300,650],["keydown","W"],["keyup","W"]]}</c>;
+/// <c>{"dt":0.016666668,"screen":[540,960],"stick":[0,0],"events":[["down",270,700],["move",300,650],["up",300,650],["keydown","W"],["keyup","W"]]}</c>
+/// (typing adds <c>["char","7"]</c> and, for a held editing key, <c>["keyrepeat","Backspace"]</c>);
 /// and, when the run ended normally, <c>{"end":true,"frames":300,"hash":"…"}</c> with the world's
 /// <see cref="TransformHash"/> after the last frame. Numbers are written so that they read back to the same bits.
 /// </summary>
@@ -42,9 +43,13 @@ internal static class InputRecordingFormat
                 w.WriteStartArray();
                 switch (e.Kind)
                 {
-                    case InputEventKind.KeyDown or InputEventKind.KeyUp:
-                        w.WriteStringValue(e.Kind == InputEventKind.KeyDown ? "keydown" : "keyup");
+                    case InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.KeyRepeat:
+                        w.WriteStringValue(e.Kind switch { InputEventKind.KeyDown => "keydown", InputEventKind.KeyUp => "keyup", _ => "keyrepeat" });
                         w.WriteStringValue(e.Key.ToString());
+                        break;
+                    case InputEventKind.Character:
+                        w.WriteStringValue("char");
+                        w.WriteStringValue(e.Character.ToString());
                         break;
                     default:
                         w.WriteStringValue(e.Kind switch { InputEventKind.PointerDown => "down", InputEventKind.PointerUp => "up", _ => "move" });
@@ -101,13 +106,20 @@ internal static class InputRecordingFormat
         var kind = e[0].GetString();
         switch (kind)
         {
-            case "keydown" or "keyup":
-                if (!Enum.TryParse<Key>(e[1].GetString(), ignoreCase: false, out var key))
+            case "keydown" or "keyup" or "keyrepeat":
+                // Names only: a number would parse as any value of the enumeration.
+                var name = e[1].GetString();
+                if (name is null || name.Length == 0 || char.IsAsciiDigit(name[0]) || name[0] == '-'
+                    || !Enum.TryParse<Key>(name, ignoreCase: false, out var key) || !Enum.IsDefined(key))
                 {
-                    throw new FormatException($"line {lineNumber}: unknown key '{e[1].GetString()}'");
+                    throw new FormatException($"line {lineNumber}: unknown key '{name}'");
                 }
 
-                return kind == "keydown" ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key);
+                return kind switch { "keydown" => InputEvent.KeyDown(key), "keyup" => InputEvent.KeyUp(key), _ => InputEvent.KeyRepeat(key) };
+            case "char":
+                return e[1].GetString() is { Length: 1 } typed
+                    ? InputEvent.Text(typed[0])
+                    : throw new FormatException($"line {lineNumber}: a 'char' event holds one character");
             case "down" or "up" or "move":
                 var position = new System.Numerics.Vector2(e[1].GetSingle(), e[2].GetSingle());
                 return kind switch
