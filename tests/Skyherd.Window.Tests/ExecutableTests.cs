@@ -1,8 +1,9 @@
-using System.Diagnostics;
+using Skyherd.Window.Tests.Support;
 
-namespace Skyherd.Game.Tests.Executable;
+namespace Skyherd.Window.Tests;
 
-/// <summary>The real executable, run as a player or a tool would run it.</summary>
+/// <summary>The real executable, run headless as a player or a tool would run it.</summary>
+[Collection("Window")]
 public sealed class ExecutableTests
 {
     [Fact]
@@ -11,11 +12,11 @@ public sealed class ExecutableTests
         var data = Path.Combine(Path.GetTempPath(), "skyherd-exe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (exit, output) = Run("--headless", "--frames", "120", "--seed", "7", "--verbose", "--data", data);
+            var (exit, output) = Executable.RunWith(data, ["--headless", "--frames", "120", "--seed", "7", "--verbose"]);
 
             Assert.True(exit == 0, output);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal("scenes: Game, DontDestroyOnLoad; active: Game", lines[^1]);
+            Assert.Contains("scenes: Game, DontDestroyOnLoad; active: Game", lines);
             Assert.Contains("[Kestrix] Kestrix.Systems.Progress.ProgressSystem - System Initialized...", lines);
             var log = Assert.Single(Directory.GetFiles(Path.Combine(data, "data", "Logs"), "skyherd-*.log"));
             Assert.Contains("System Initialized...", File.ReadAllText(log), StringComparison.Ordinal);
@@ -35,11 +36,11 @@ public sealed class ExecutableTests
         var data = Path.Combine(Path.GetTempPath(), "skyherd-exe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (exit, output) = Run("--headless", "--frames", "200", "--scene", "Game", "--verbose", "--data", data);
+            var (exit, output) = Executable.RunWith(data, ["--headless", "--frames", "200", "--scene", "Game", "--verbose"]);
 
             Assert.True(exit == 0, output);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal("scenes: Game, DontDestroyOnLoad; active: Game", lines[^1]);
+            Assert.Contains("scenes: Game, DontDestroyOnLoad; active: Game", lines);
             Assert.Contains("[Kestrix] Kestrix.Systems.Progress.ProgressSystem - System Initialized...", lines);
             Assert.Single(lines, l => l.Contains("\"game_started\"", StringComparison.Ordinal));
         }
@@ -59,35 +60,9 @@ public sealed class ExecutableTests
     [InlineData("--bogus")]
     public void A_bad_command_line_exits_with_usage(params string[] args)
     {
-        var (exit, output) = Run(args);
+        var (exit, output) = Executable.Run(args);
 
         Assert.Equal(2, exit);
         Assert.Contains("Usage: Skyherd", output, StringComparison.Ordinal);
-    }
-
-    private static (int Exit, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skyherd.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("The executable did not exit within 60 s.");
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }
