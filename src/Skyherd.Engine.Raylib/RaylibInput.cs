@@ -7,7 +7,7 @@ namespace Skyherd.Engine.Raylib;
 
 /// <summary>
 /// The window's devices as the engine's input: the left mouse button or the first touch is the one pointer,
-/// the arrow, WASD, Space, Escape and F12 keys are reported as they change, and the first gamepad's left stick
+/// the arrow, WASD, Space, Escape, F12, M and N keys are reported as they change, and the first gamepad's left stick
 /// is the stick (raylib's y grows downwards; the engine's grows upwards). Raylib polls its devices when a
 /// frame is presented, so each read reports what happened up to the last presented frame.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N),
     ];
 
     private bool _pointerHeld;

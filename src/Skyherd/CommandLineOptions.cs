@@ -36,6 +36,9 @@ internal sealed record CommandLineOptions
 
     public string? RecordFile { get; init; }
 
+    /// <summary>Where to write the run's audio mix as a WAV file, or null.</summary>
+    public string? AudioCaptureFile { get; init; }
+
     public string? ReplayFile { get; init; }
 
     public const string Usage = """
@@ -47,6 +50,7 @@ internal sealed record CommandLineOptions
           --screenshot FILE  save the last frame as PNG (window only; with --frames N, or the last replayed frame)
           --record FILE      write the run's time steps and input, frame by frame, as JSON lines
           --replay FILE      feed a recording instead of the clock and the devices (window or headless)
+          --audio-capture FILE  write the run's sound, as mixed, to a WAV file (window or headless)
           --seed S           seed of the random source (default 0, or the recording's)
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
@@ -94,6 +98,9 @@ internal sealed record CommandLineOptions
                     break;
                 case "--record":
                     options = options with { RecordFile = Value(args, ref i, arg) };
+                    break;
+                case "--audio-capture":
+                    options = options with { AudioCaptureFile = Value(args, ref i, arg) };
                     break;
                 case "--replay":
                     options = options with { ReplayFile = Value(args, ref i, arg) };

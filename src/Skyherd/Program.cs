@@ -110,6 +110,11 @@ IInputSource source = replay is not null ? replay : device;
 using var recorder = options.RecordFile is null ? null : new InputRecorder(source, options.RecordFile, seed);
 engine.Input.Source = recorder is not null ? recorder : source;
 using var pause = new EscapePause(engine);
+using var audioCapture = options.AudioCaptureFile is null ? null : new Skyherd.Engine.Audio.WavCapture(options.AudioCaptureFile);
+if (audioCapture is not null)
+{
+    engine.Audio.AddOutput(audioCapture);
+}
 
 long limit = options.Frames ?? (replay is not null ? replay.FrameCount
     : window is null || options.ScreenshotFile is not null ? CommandLineOptions.DefaultHeadlessFrames : long.MaxValue);

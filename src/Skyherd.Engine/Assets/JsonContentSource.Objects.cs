@@ -86,6 +86,11 @@ public sealed partial class JsonContentSource
             context.ReadFields(asset, values);
         }
 
+        if (asset.Validate() is { } problem)
+        {
+            throw context.Error(problem);
+        }
+
         return asset;
     }
 

@@ -15,4 +15,6 @@ public enum Key
     Space,
     Escape,
     F12,
+    M,
+    N,
 }

@@ -23,7 +23,7 @@ public sealed class Keyboard
     /// <summary>True in the frame <paramref name="key"/> went up.</summary>
     public bool IsUp(Key key) => (_up & Bit(key)) != 0;
 
-    internal static ulong Bit(Key key) => key is > Key.None and <= Key.F12 ? 1UL << (int)key : 0;
+    internal static ulong Bit(Key key) => key is > Key.None and <= Key.N ? 1UL << (int)key : 0;
 
     internal ulong Held => _held;
 
