@@ -100,10 +100,13 @@ public sealed class SoundSystem : KestrixSystem<SoundSystem>
 
     /// <summary>
     /// Reads the switches from the stored preferences (music first, then sound; a stored 1 is on, anything else
-    /// off, absent is on) and writes them back, starts the effects queue, then the base's initialised line.
+    /// off, absent is on) and writes them back, starts the effects queue, then the base's initialised line. Settings
+    /// that cannot be read are reported here, once, and the system then plays nothing.
     /// </summary>
     public override async Task InitializeAsync()
     {
+        // Read the settings now, so that a damaged file is reported at start-up, not at the first sound.
+        _ = Settings;
         MusicOn = Prefs.GetInt(MusicOnKey, 1) == 1;
         SoundOn = Prefs.GetInt(SoundOnKey, 1) == 1;
         StartRoutine(UpdateQueue());
