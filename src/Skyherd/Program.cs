@@ -89,10 +89,10 @@ else
 Log.AddSink(new ConsoleLogSink());
 using var fileLog = new FileLogSink(folders.LogsFolder);
 Log.AddSink(fileLog);
-if (window is not null && !window.Audio.IsReady)
+if (window is not null)
 {
     // The device was tried before the log had its sinks: say it again where the player can see it.
-    Log.Info("No audio device could be opened: the game runs silent.");
+    Log.Info(window.Audio.IsReady ? "Audio device ready." : "No audio device could be opened: the game runs silent.");
 }
 
 if (replay is not null && options.Seed is { } asked && asked != replay.Seed)

@@ -14,7 +14,13 @@ public static class Executable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and everything it wrote.</summary>
-    public static (int Exit, string Output) Run(params string[] args)
+    public static (int Exit, string Output) Run(params string[] args) => RunWith(null, null, args);
+
+    /// <summary>
+    /// As <see cref="Run"/>, with extra environment variables and a step that prepares the run's fresh data folder
+    /// (stored preferences, say) before the game starts.
+    /// </summary>
+    public static (int Exit, string Output) RunWith(IReadOnlyDictionary<string, string>? environment, Action<string>? prepareData, params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyherd-window-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo("dotnet")
@@ -31,6 +37,12 @@ public static class Executable
 
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(data);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        prepareData?.Invoke(data);
         try
         {
             using var process = Process.Start(start)!;
