@@ -86,6 +86,11 @@ public sealed partial class JsonContentSource
             context.ReadFields(asset, values);
         }
 
+        if (asset is IContentChecked checkedAsset)
+        {
+            checkedAsset.CheckContent(context);
+        }
+
         return asset;
     }
 

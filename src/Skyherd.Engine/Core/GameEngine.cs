@@ -21,6 +21,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly Dictionary<EngineObject, EngineObject> _copyMap = ObjectCloner.NewMap();
     private Scene _staging = new("staging", isTemplate: true);
     private bool _copying;
+    private string? _scratchData;
 
     public GameEngine(EngineOptions options)
     {
@@ -36,9 +37,9 @@ public sealed partial class GameEngine : IDisposable
         Input = new InputState(this);
         Content = options.Content;
         Physics = options.EnablePhysics ? new Skyherd.Engine.Physics.PhysicsWorld() : null;
-        // Without folders of its own (a quick test engine) the run gets a scratch folder, never the user's.
-        Folders = options.Folders ?? UserFolders.Under(Path.Combine(Path.GetTempPath(), "skyherd-" + Guid.NewGuid().ToString("N")));
-        Preferences = new PreferencesStore(Folders.PreferencesFile, Log.Warning);
+        WaitForBackgroundWork = options.DeterministicBackground;
+        Folders = options.Folders;
+        Preferences = Folders is null ? PreferencesStore.InMemory() : new PreferencesStore(Folders.PreferencesFile, Log.Warning);
 
         foreach (var reset in StaticResets.ToArray())
         {
@@ -70,7 +71,29 @@ public sealed partial class GameEngine : IDisposable
 
     public IContentSource? Content { get; }
 
-    public UserFolders Folders { get; }
+    /// <summary>The run's folders; null when it keeps preferences in memory and its data in a scratch folder.</summary>
+    public UserFolders? Folders { get; }
+
+    /// <summary>
+    /// The folder for the game's own files: the folders' data folder, or (without folders) a scratch folder made
+    /// when first asked for and removed at shutdown. Created when missing.
+    /// </summary>
+    public string DataFolder
+    {
+        get
+        {
+            var folder = Folders?.DataFolder ?? (_scratchData ??= Path.Combine(Path.GetTempPath(), "skyherd-data-" + Guid.NewGuid().ToString("N")));
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>
+    /// When true, each frame's pump first waits (bounded) for work sent to a background worker to come back, so
+    /// frame counts do not depend on thread timing (headless runs, tests, replays). A window on the real clock
+    /// leaves it off and never waits.
+    /// </summary>
+    public bool WaitForBackgroundWork { get; set; }
 
     public PreferencesStore Preferences { get; }
 
@@ -227,6 +250,18 @@ public sealed partial class GameEngine : IDisposable
         if (ReferenceEquals(_current, this))
         {
             _current = null;
+        }
+
+        if (_scratchData is not null)
+        {
+            try
+            {
+                Directory.Delete(_scratchData, recursive: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder in the temporary folder is left to the OS's clean-up.
+            }
         }
 
         // Work posted to a stopped engine would never run: the thread gets back the context it had before.

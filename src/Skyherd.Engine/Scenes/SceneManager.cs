@@ -53,6 +53,12 @@ public sealed partial class SceneManager
         }
     }
 
+    /// <summary>
+    /// Scenes activated so far. A host compares it from frame to frame: a frame that activated a scene may have
+    /// spent long building it, and the real clock starts afresh after it.
+    /// </summary>
+    public long ActivationCount { get; private set; }
+
     /// <summary>True while a load has been requested and has not activated yet.</summary>
     public bool IsLoading => _syncLoads.Count > 0 || _asyncLoads.Count > 0;
 
@@ -220,7 +226,16 @@ public sealed partial class SceneManager
         if (_codeScenes.TryGetValue(operation.SceneName, out var build))
         {
             template = new Scene(operation.SceneName, isTemplate: true);
-            build(template);
+            try
+            {
+                build(template);
+            }
+            catch (Exception exception)
+            {
+                ErrorPolicy.Report(exception, $"Scene '{operation.SceneName}' cannot be loaded: its build failed");
+                Fail(operation);
+                return false;
+            }
         }
         else
         {
@@ -230,7 +245,7 @@ public sealed partial class SceneManager
             }
             catch (Exception exception) when (exception is ContentException or IOException)
             {
-                Log.Error(exception.Message);
+                Log.Error(LogText.Cut(exception.Message, 2000));
                 Fail(operation);
                 return false;
             }
@@ -282,6 +297,7 @@ public sealed partial class SceneManager
         operation.Scene = loaded;
         operation.Progress = 1f;
         operation.IsDone = true;
+        ActivationCount++;
         _engine.Lifecycle.OnActivated(SceneObject.ActivateRoots(loaded));
         operation.RaiseCompleted();
     }
