@@ -49,7 +49,6 @@ public sealed unsafe class AudioOutput : IAudioOutput, IDisposable
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {
-            Log.Info("No audio device could be opened: the game runs silent.");
             return new AudioOutput(false);
         }
 

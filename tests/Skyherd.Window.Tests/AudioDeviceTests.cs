@@ -50,7 +50,19 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
     {
         using var capture = new AlsaCapture();
         var replay = script.Save(name + ".jsonl");
-        var (exit, text) = Executable.RunWith(capture.Environment, data => StorePreferences(data, soundOn), "--windowed", "540x960", "--content", content, "--replay", replay);
+        var data = Path.Combine(Path.GetTempPath(), "skyherd-window-" + Guid.NewGuid().ToString("N"));
+        StorePreferences(data, soundOn);
+        int exit;
+        string text;
+        try
+        {
+            (exit, text) = Executable.RunWith(data, ["--windowed", "540x960", "--content", content, "--replay", replay], capture.Environment);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
         var bytes = capture.Finish();
         output.WriteLine($"{name}: exit {exit}, {bytes.Length} bytes captured, {AlsaCapture.SoundingWindows(bytes)} windows with sound");
         Assert.True(exit == 0, text);

@@ -6,9 +6,4 @@ namespace Skyherd.Engine.Assets;
 /// </summary>
 public abstract class Asset : EngineObject
 {
-    /// <summary>
-    /// Checks the fields once the file has been read: null when they are usable, else what is wrong, naming the
-    /// field; the read then fails with that message located in the file. The base accepts everything.
-    /// </summary>
-    protected internal virtual string? Validate() => null;
 }

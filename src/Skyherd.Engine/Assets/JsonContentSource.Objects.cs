@@ -86,9 +86,9 @@ public sealed partial class JsonContentSource
             context.ReadFields(asset, values);
         }
 
-        if (asset.Validate() is { } problem)
+        if (asset is IContentChecked checkedAsset)
         {
-            throw context.Error(problem);
+            checkedAsset.CheckContent(context);
         }
 
         return asset;
@@ -199,7 +199,7 @@ public sealed partial class JsonContentSource
         ThrowIfInChain(templateName, context);
         var template = FindTemplate(templateName) ?? ReadTemplate(templateName)
             ?? throw context.Error($"template '{templateName}' does not resolve: there is no Templates/{templateName}.json");
-        return ObjectCloner.Clone(template, scene, new Dictionary<EngineObject, EngineObject>());
+        return ObjectCloner.Clone(template, scene, ObjectCloner.NewMap());
     }
 
     private static void ApplyObjectKeys(ContentReadContext context, SceneObject sceneObject, ObjectKeys keys)

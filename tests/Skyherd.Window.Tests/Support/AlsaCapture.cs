@@ -42,7 +42,7 @@ public sealed class AlsaCapture : IDisposable
     public string ConfigFile { get; }
 
     /// <summary>The environment that routes a run's sound here.</summary>
-    public IReadOnlyDictionary<string, string> Environment => new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = ConfigFile };
+    public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = ConfigFile };
 
     /// <summary>Waits for the writer to close the pipe (the game has exited) and returns every byte it wrote.</summary>
     public byte[] Finish()

@@ -13,16 +13,30 @@ public static class Executable
         => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and everything it wrote.</summary>
-    public static (int Exit, string Output) Run(params string[] args) => RunWith(null, null, args);
-
-    /// <summary>
-    /// As <see cref="Run"/>, with extra environment variables and a step that prepares the run's fresh data folder
-    /// (stored preferences, say) before the game starts.
-    /// </summary>
-    public static (int Exit, string Output) RunWith(IReadOnlyDictionary<string, string>? environment, Action<string>? prepareData, params string[] args)
+    /// <summary>Runs the game with <paramref name="args"/> in fresh data folders; returns its exit code and everything it wrote.</summary>
+    public static (int Exit, string Output) Run(params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyherd-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return RunWith(data, args);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> and <c>--data <paramref name="data"/></c> (null: no --data, for a test
+    /// that sets the user's folders through the environment), with <paramref name="environment"/> changes (a null
+    /// value removes the variable); returns its exit code and its standard output and error, one after the other.
+    /// </summary>
+    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -35,35 +49,35 @@ public static class Executable
             start.ArgumentList.Add(arg);
         }
 
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(data);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        if (data is not null)
         {
-            start.Environment[name] = value;
+            start.ArgumentList.Add("--data");
+            start.ArgumentList.Add(data);
         }
 
-        prepareData?.Invoke(data);
-        try
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
+            if (value is null)
             {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("The executable did not exit within 120 s: " + string.Join(' ', args));
+                start.Environment.Remove(name);
             }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
 
-            process.WaitForExit();
-            return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-        }
-        finally
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
         {
-            if (Directory.Exists(data))
-            {
-                Directory.Delete(data, recursive: true);
-            }
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The executable did not exit within 120 s: " + string.Join(' ', args));
         }
+
+        process.WaitForExit();
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 
     /// <summary>The world hash the executable printed ("transforms: …").</summary>

@@ -1,9 +1,10 @@
 using Kestrix.Systems.Debugging;
+using Skyherd.Engine.Assets;
 
 namespace Kestrix.Systems.Sound;
 
 /// <summary>The sound system's designer data: the effects queue's timing, the music fades, and the tables of effects and tracks.</summary>
-public sealed class SoundSettings : KestrixSystemSettings<SoundSettings>
+public sealed class SoundSettings : KestrixSystemSettings<SoundSettings>, IContentChecked
 {
     /// <summary>Минимальная задержка между двумя звуками</summary>
     public float minFXLatency = 0.1f;
@@ -63,6 +64,11 @@ public sealed class SoundSettings : KestrixSystemSettings<SoundSettings>
     }
 
     /// <summary>A fade must take some time: its rate is one over its length.</summary>
-    protected override string? Validate()
-        => musicFadeOutLength > 0f ? null : $"field 'musicFadeOutLength' must be more than 0 seconds, got {musicFadeOutLength}";
+    public void CheckContent(ContentReadContext context)
+    {
+        if (!(musicFadeOutLength > 0f))
+        {
+            throw context.FieldError(nameof(musicFadeOutLength), $"must be more than 0 seconds, got {musicFadeOutLength}");
+        }
+    }
 }

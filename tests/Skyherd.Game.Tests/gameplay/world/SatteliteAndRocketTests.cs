@@ -25,6 +25,9 @@ public sealed class SatteliteAndRocketTests
     public void A_saucer_kept_in_view_for_7_s_gets_two_rockets_each_raising_Defeat_once_a_second_after_launch()
     {
         using var run = new LevelRun("Level4");
+
+        // With the screens' flow switched off, no lose screen ends the saucer's play at the first hit.
+        run.Game.Scenes.FindFirst<Skyherd.Engine.Flow.FlowGraph>()!.Enabled = false;
         var (satellite, listener) = OnlySatellite(run);
         var defeats = RecordDefeats(run);
         var ufoLines = UfoLines(run);

@@ -1,7 +1,6 @@
-using Skyherd.Engine;
 using Skyherd.Engine.Input;
 
-namespace Skyherd;
+namespace Skyherd.Engine.Hosting;
 
 /// <summary>
 /// Escape pauses and resumes the game: paused, the time scale is 0 (what was set before comes back on resume).

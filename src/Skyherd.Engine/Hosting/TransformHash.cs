@@ -1,19 +1,18 @@
-using Skyherd.Engine;
-
-namespace Skyherd;
+namespace Skyherd.Engine.Hosting;
 
 /// <summary>
 /// A fingerprint of the world: every object of every loaded scene, in hierarchy order, with its name, its active
 /// flag and the exact bits of its local position, rotation and scale (FNV-1a, 64 bits). Two runs that end in the
 /// same world give the same hash; any drift, however small, changes it.
 /// </summary>
-internal static class TransformHash
+public static class TransformHash
 {
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
     public static string Of(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         var hash = Offset;
         foreach (var scene in engine.Scenes.LoadedScenes)
         {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Skyherd.Engine.Input;
 
-namespace Skyherd;
+namespace Skyherd.Engine.Hosting;
 
 /// <summary>One frame of an input recording: its time step, the screen size, the stick and the input events it read.</summary>
-internal sealed class RecordedFrame
+public sealed class RecordedFrame
 {
     public float DeltaTime { get; set; }
 
