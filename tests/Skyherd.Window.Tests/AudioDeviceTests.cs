@@ -65,6 +65,11 @@ public sealed class AudioDeviceTests(ITestOutputHelper output)
 
         var bytes = capture.Finish();
         output.WriteLine($"{name}: exit {exit}, {bytes.Length} bytes captured, {AlsaCapture.SoundingWindows(bytes)} windows with sound");
+        if (exit != 0 || !text.Contains("Audio device ready.", StringComparison.Ordinal))
+        {
+            output.WriteLine(text);
+        }
+
         Assert.True(exit == 0, text);
         Assert.Contains("Audio device ready.", text, StringComparison.Ordinal);
 
