@@ -38,6 +38,12 @@ internal sealed record CommandLineOptions
 
     public string? ReplayFile { get; init; }
 
+    /// <summary>The game scene to start in instead of the loading scene (it is forwarded through the boot).</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Read designer data again when a file under the content folder changes.</summary>
+    public bool Watch { get; init; }
+
     public const string Usage = """
         Usage: Skyherd [options]
           --windowed WxH     open a window of W by H pixels (default 540x960, portrait)
@@ -48,6 +54,8 @@ internal sealed record CommandLineOptions
           --record FILE      write the run's time steps and input, frame by frame, as JSON lines
           --replay FILE      feed a recording instead of the clock and the devices (window or headless)
           --seed S           seed of the random source (default 0, or the recording's)
+          --scene NAME       start in the game scene NAME (the boot runs first, then returns to it)
+          --watch            read designer data again when a file under the content folder changes
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
           --no-vsync         present frames as fast as possible
@@ -97,6 +105,12 @@ internal sealed record CommandLineOptions
                     break;
                 case "--replay":
                     options = options with { ReplayFile = Value(args, ref i, arg) };
+                    break;
+                case "--scene":
+                    options = options with { StartScene = Value(args, ref i, arg) };
+                    break;
+                case "--watch":
+                    options = options with { Watch = true };
                     break;
                 case "--verbose":
                     options = options with { Verbose = true };

@@ -76,8 +76,9 @@ try
         debugSettings.enableKestrixMessages = true;
     }
 
-    // The run starts in the loading scene that the scenes settings name, as a built game starts in its first scene.
-    var loadingScene = ScenesSettings.Instance?.LoadingScene.SceneName;
+    // The run starts in the loading scene that the scenes settings name, as a built game starts in its first scene,
+    // or in the scene asked for, whose forwarding boots the game first.
+    var loadingScene = options.StartScene ?? ScenesSettings.Instance?.LoadingScene.SceneName;
     if (string.IsNullOrEmpty(loadingScene))
     {
         Log.Error($"Resources/{ScenesSettings.ResourcePath}.json: does not name a loading scene (field 'LoadingScene').");

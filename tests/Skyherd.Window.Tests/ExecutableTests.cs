@@ -30,7 +30,31 @@ public sealed class ExecutableTests
         }
     }
 
+    [Fact]
+    public void A_run_started_in_a_game_scene_boots_the_systems_and_returns_to_it()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyherd-exe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (exit, output) = Executable.RunWith(data, ["--headless", "--frames", "200", "--scene", "Game", "--verbose"]);
+
+            Assert.True(exit == 0, output);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Contains("scenes: Game, DontDestroyOnLoad; active: Game", lines);
+            Assert.Contains("[Kestrix] Kestrix.Systems.Progress.ProgressSystem - System Initialized...", lines);
+            Assert.Single(lines, l => l.Contains("\"game_started\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
     [Theory]
+    [InlineData("--scene")]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "0")]
     [InlineData("--bogus")]

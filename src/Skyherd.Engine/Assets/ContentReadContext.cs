@@ -63,6 +63,24 @@ public sealed partial class ContentReadContext
     public ContentException Error(string message, Exception innerException) => new(Locate(message), innerException);
 
     /// <summary>
+    /// An error about the field <paramref name="fieldPath"/> ("rewards[1].value") below the current location, for
+    /// checks made after the fields were read (<see cref="IContentChecked"/>).
+    /// </summary>
+    public ContentException FieldError(string fieldPath, string message)
+    {
+        ArgumentNullException.ThrowIfNull(fieldPath);
+        _fieldPath.Add(_fieldPath.Count == 0 ? fieldPath : "." + fieldPath);
+        try
+        {
+            return new ContentException(Locate(message));
+        }
+        finally
+        {
+            _fieldPath.RemoveAt(_fieldPath.Count - 1);
+        }
+    }
+
+    /// <summary>
     /// Reads a value of <paramref name="type"/> at the current location: a registered reader when one handles the
     /// type, else the built-in kinds. Throws a located <see cref="ContentException"/> when the value does not fit.
     /// </summary>

@@ -94,6 +94,11 @@ public sealed partial class JsonContentSource
             context.ReadFields(asset, values);
         }
 
+        if (asset is IContentChecked checkedAsset)
+        {
+            checkedAsset.CheckContent(context);
+        }
+
         return asset;
     }
 
@@ -202,7 +207,7 @@ public sealed partial class JsonContentSource
         ThrowIfInChain(templateName, context);
         var template = FindTemplate(templateName) ?? ReadTemplate(templateName)
             ?? throw context.Error($"template '{templateName}' does not resolve: there is no Templates/{templateName}.json");
-        return ObjectCloner.Clone(template, scene, new Dictionary<EngineObject, EngineObject>());
+        return ObjectCloner.Clone(template, scene, ObjectCloner.NewMap());
     }
 
     private static void ApplyObjectKeys(ContentReadContext context, SceneObject sceneObject, ObjectKeys keys)

@@ -10,7 +10,8 @@ namespace Skyherd.Engine.Hosting;
 /// <summary>
 /// The input recording file: JSON lines. The first line is the header,
 /// <c>{"format":"skyherd-input","version":1,"seed":7}</c>; then one line per frame,
-/// <c>{"dt":0.016666668,"screen":[540,960],"stick":[0,0],"events":[["down",270,700],["move",300,650],["up",300,650],["keydown","W"],["keyup","W"]]}</c>;
+/// <c>{"dt":0.016666668,"screen":[540,960],"stick":[0,0],"events":[["down",270,700],["move",300,650],["up",300,650],["keydown","W"],["keyup","W"]]}</c>
+/// (typing adds <c>["char","7"]</c> and, for a held editing key, <c>["keyrepeat","Backspace"]</c>);
 /// and last <c>{"end":true,"frames":300,"hash":"…"}</c>: the number of frame lines and, when the run was recorded,
 /// the world's <see cref="TransformHash"/> after the last frame (a recording written by hand may leave it out).
 /// Numbers are written so that they read back to the same bits.
@@ -59,9 +60,13 @@ public static class InputRecordingFormat
                 w.WriteStartArray();
                 switch (e.Kind)
                 {
-                    case InputEventKind.KeyDown or InputEventKind.KeyUp:
-                        w.WriteStringValue(e.Kind == InputEventKind.KeyDown ? "keydown" : "keyup");
+                    case InputEventKind.KeyDown or InputEventKind.KeyUp or InputEventKind.KeyRepeat:
+                        w.WriteStringValue(e.Kind switch { InputEventKind.KeyDown => "keydown", InputEventKind.KeyUp => "keyup", _ => "keyrepeat" });
                         w.WriteStringValue(e.Key.ToString());
+                        break;
+                    case InputEventKind.Character:
+                        w.WriteStringValue("char");
+                        w.WriteStringValue(e.Character.ToString());
                         break;
                     default:
                         w.WriteStringValue(e.Kind switch { InputEventKind.PointerDown => "down", InputEventKind.PointerUp => "up", _ => "move" });
@@ -211,7 +216,7 @@ public static class InputRecordingFormat
         var kind = e[0].GetString();
         switch (kind)
         {
-            case "keydown" or "keyup":
+            case "keydown" or "keyup" or "keyrepeat":
                 if (e.GetArrayLength() != 2 || e[1].ValueKind != JsonValueKind.String
                     || !Enum.TryParse<Key>(e[1].GetString(), ignoreCase: false, out var key)
                     || !Enum.IsDefined(key) || int.TryParse(e[1].GetString(), out _))
@@ -219,7 +224,14 @@ public static class InputRecordingFormat
                     throw Error(lineNumber, $"unknown key {Text(e.GetArrayLength() > 1 ? e[1] : e)}");
                 }
 
-                return kind == "keydown" ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key);
+                return kind switch { "keydown" => InputEvent.KeyDown(key), "keyup" => InputEvent.KeyUp(key), _ => InputEvent.KeyRepeat(key) };
+            case "char":
+                if (e.GetArrayLength() != 2 || e[1].ValueKind != JsonValueKind.String || e[1].GetString() is not { Length: 1 } typed)
+                {
+                    throw Error(lineNumber, $"a 'char' event holds one character, not {Text(e)}");
+                }
+
+                return InputEvent.Text(typed[0]);
             case "down" or "up" or "move":
                 if (e.GetArrayLength() != 3)
                 {

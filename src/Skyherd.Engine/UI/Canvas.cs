@@ -92,6 +92,10 @@ public sealed partial class Canvas : Component
                 {
                     joystick.Emit(_items, this, entry.Alpha);
                 }
+                else if (component is InputField field)
+                {
+                    field.Emit(_items, entry.Alpha);
+                }
             }
         }
     }
