@@ -90,7 +90,7 @@ public sealed class GameSoundTests
         Assert.Contains(Sound.soundsQueue, s => s.sound == Kestrix.Systems.Sound.Sound.Win);
         screens.Run.RunUntil(() => music.clip!.Name == "MusicWin", 300, "the win music plays");
         Assert.True(music.IsPlaying);
-        Assert.Equal(0.6f, music.volume, 3);
+        Assert.Equal(0.4f, music.volume, 3);
 
         using var lost = new LevelScreens();
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Defeat);
