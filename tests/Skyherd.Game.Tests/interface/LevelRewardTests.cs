@@ -55,13 +55,24 @@ internal sealed class StoredGame : IDisposable
     {
         var goal = Host.Engine.Scenes.FindFirst<LevelGoal>()!;
         var saucer = PlayerInstance.Instance!.Transform;
-        while (!goal.IsReached)
+
+        // An animal held by a farmer's rope, or too heavy for the beam yet, is passed over for the next one.
+        for (var attempt = 0; !goal.IsReached; attempt++)
         {
-            var animal = Host.Engine.Scenes.FindAllOf<GroundMovedObject>().First(a => a.canMagnet && !a.IsDestroyed);
-            animal.Transform.Position = Vector3.Normalize(saucer.Position) * (Planet.Instance!.Radius * 0.5f);
-            animal.RotateZ();
-            animal.targetPosition = animal.Transform.Position;
-            RunUntil(() => animal.IsDestroyed, 600, "the beam takes the animal");
+            Assert.True(attempt < 60, $"the goal was not reached ({goal.Taken}/{goal.goal})");
+            var animals = Host.Engine.Scenes.FindAllOf<GroundMovedObject>().Where(a => a.canMagnet && !a.IsDestroyed).ToList();
+            var animal = animals[attempt % animals.Count];
+            for (var frame = 0; frame < 240 && !animal.IsDestroyed; frame++)
+            {
+                if (frame % 30 == 0)
+                {
+                    animal.Transform.Position = Vector3.Normalize(saucer.Position) * (Planet.Instance!.Radius * 0.5f);
+                    animal.RotateZ();
+                    animal.targetPosition = animal.Transform.Position;
+                }
+
+                Host.Step();
+            }
         }
 
         RunUntil(() => Node == "win", 10, "the win screen");
