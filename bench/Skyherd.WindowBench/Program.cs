@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Kestrix.Systems.LoadersScenes;
 using Skyherd.Engine;
-using Skyherd.Engine.Assets;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Raylib;
 using Skyherd.Engine.Rendering;
@@ -20,15 +19,11 @@ var height = int.Parse(parts[1], CultureInfo.InvariantCulture);
 
 var content = Path.Combine(AppContext.BaseDirectory, "content");
 var root = Path.Combine(Path.GetTempPath(), "skyherd-bench-" + Guid.NewGuid().ToString("N"));
-var engine = new GameEngine(new EngineOptions
-{
-    ContentRoot = content,
-    Content = new JsonContentSource(content),
-    Folders = UserFolders.Under(root),
-    DeterministicBackground = true,
-});
-var window = new WindowHost(engine, new WindowOptions { Width = width, Height = height, VSync = false, FontFolder = Path.Combine(content, "Fonts") });
-engine.Input.Source = window.Input;
+var window = new WindowHost(
+    new EngineOptions { ContentRoot = content, Folders = UserFolders.Under(root), DeterministicBackground = true },
+    new WindowOptions { Width = width, Height = height, VSync = false, FontFolder = Path.Combine(content, "Fonts") },
+    []);
+var engine = window.Engine;
 engine.Input.SetScreenSize(width, height);
 engine.Preferences.SetInt("CurrentLevelIndex", level - 1);
 engine.Scenes.LoadScene(ScenesSettings.Instance!.LoadingScene.SceneName);
@@ -63,7 +58,6 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{width}x{height}, level {level}: game {game:F2} ms ({1000 / game:F0} fps), plain raylib loop {baseline:F2} ms ({1000 / baseline:F0} fps), ratio {game / baseline:F2} (engine frame {simulation:F2} ms, drawing {drawing:F2} ms, an empty frame {empty:F2} ms); {MeshRenderer.All.Count} meshes, {triangles} triangles"));
 
 plain.Dispose();
-engine.Shutdown();
 window.Dispose();
 Directory.Delete(root, recursive: true);
 

@@ -7,9 +7,10 @@ namespace Skyherd.Engine.Raylib;
 
 /// <summary>
 /// The window's devices as the engine's input: the left mouse button or the first touch is the one pointer,
-/// the arrow, WASD, Space, Escape and F12 keys are reported as they change, and the first gamepad's left stick
-/// is the stick (raylib's y grows downwards; the engine's grows upwards). Raylib polls its devices when a
-/// frame is presented, so each read reports what happened up to the last presented frame.
+/// the engine's keys (<see cref="Key"/>) are reported as they change and as the editing keys auto-repeat, typed
+/// characters are reported as the keyboard layout produced them, and the first gamepad's left stick is the stick
+/// (raylib's y grows downwards; the engine's grows upwards). Raylib polls its devices when a frame is presented,
+/// so each read reports what happened up to the last presented frame.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -18,9 +19,26 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
         (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.N, Key.N), (KeyboardKey.M, Key.M),
     ];
 
     private bool _pointerHeld;
+
+    private static bool AnyDown(Key key)
+    {
+        foreach (var (device, mapped) in Keys)
+        {
+            if (mapped == key && IsKeyDown(device))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
     private Vector2 _lastPosition = new(float.NaN);
 
     /// <inheritdoc />
@@ -64,7 +82,30 @@ public sealed class RaylibInput : IInputSource
             }
             else if (IsKeyReleased(device))
             {
-                events.Add(InputEvent.KeyUp(key));
+                // Two device keys share one engine key (both shifts, both enters): it is up when neither is down.
+                if (!AnyDown(key))
+                {
+                    events.Add(InputEvent.KeyUp(key));
+                }
+            }
+            else if (IsKeyPressedRepeat(device))
+            {
+                events.Add(InputEvent.KeyRepeat(key));
+            }
+        }
+
+        // Raylib queues typed characters as code points; the engine's text is UTF-16.
+        for (var codePoint = GetCharPressed(); codePoint > 0; codePoint = GetCharPressed())
+        {
+            if (codePoint < 0x10000)
+            {
+                events.Add(InputEvent.Text((char)codePoint));
+            }
+            else if (codePoint <= 0x10FFFF)
+            {
+                var offset = codePoint - 0x10000;
+                events.Add(InputEvent.Text((char)(0xD800 + (offset >> 10))));
+                events.Add(InputEvent.Text((char)(0xDC00 + (offset & 0x3FF))));
             }
         }
     }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Skyherd.Engine.Hosting;
+using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.UI;
 using static Raylib_cs.Raylib;
@@ -7,13 +9,12 @@ using static Raylib_cs.Raylib;
 namespace Skyherd.Engine.Raylib;
 
 /// <summary>
-/// The desktop window: it opens the window and the audio device, draws the engine's world and screen layer after
-/// each frame and saves screenshots. The caller owns the loop: it asks <see cref="NextFrameTime"/> for the real
-/// time step (or takes one from a recording), runs <see cref="GameEngine.Frame"/>, then calls
-/// <see cref="Present"/>. Raylib polls the devices when a frame is presented, so <see cref="Input"/> reports in the
-/// next engine frame what happened up to then. One window per process.
+/// The desktop window, a kind of <see cref="EngineHost"/>: the real clock, the window's devices as input, the
+/// world and screen layer drawn after each frame, screenshots, the audio device; the window's close button ends
+/// the run. Raylib polls the devices when a frame is presented, so <see cref="Input"/> reports in the next engine
+/// frame what happened up to then. One window per process.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : EngineHost
 {
     private readonly GameEngine _engine;
     private readonly WindowOptions _options;
@@ -24,15 +25,24 @@ public sealed class WindowHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly IFontMetrics _previousMetrics;
     private double _lastFrame;
-    private bool _disposed;
 
-    /// <summary>Opens the window; throws <see cref="WindowUnavailableException"/> when there is no display.</summary>
-    public WindowHost(GameEngine engine, WindowOptions options, bool verbose = false)
+    /// <summary>
+    /// Starts the engine (its log going to <paramref name="sinks"/>) and opens the window; throws
+    /// <see cref="WindowUnavailableException"/>, with the engine shut down again, when no window can be opened here
+    /// (checked before any native window is made, see <see cref="DisplayProbe"/>).
+    /// </summary>
+    public WindowHost(EngineOptions engineOptions, WindowOptions options, IReadOnlyList<ILogSink> sinks, bool verbose = false)
+        : base(engineOptions, sinks)
     {
-        ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        _engine = engine;
+        _engine = Engine;
         _options = options;
+        if (DisplayProbe.FindProblem() is { } problem)
+        {
+            Dispose();
+            throw new WindowUnavailableException(problem);
+        }
+
         SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -44,6 +54,7 @@ public sealed class WindowHost : IDisposable
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
+            Dispose();
             throw new WindowUnavailableException();
         }
 
@@ -58,12 +69,29 @@ public sealed class WindowHost : IDisposable
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
         _audio = AudioOutput.Open();
+        if (_audio.IsReady)
+        {
+            Engine.Audio.AddOutput(_audio);
+        }
+
+        // In step with the display, at most 60 frames a second: a faster display would only shorten the frames
+        // that timing written per frame (the music fades) counts in.
+        if (options.VSync)
+        {
+            SetTargetFPS(60);
+        }
+
         _fonts = new FontSet(options.FontFolder);
         _previousMetrics = FontMetrics.Current;
         FontMetrics.Current = new RaylibFontMetrics(_fonts);
         _scene = new SceneRenderer();
         _ui = new UiRenderer(_fonts);
         _lastFrame = _clock.Elapsed.TotalSeconds;
+        Engine.Input.Source = Input;
+        if (!_audio.IsReady)
+        {
+            Log.Info("No audio device could be opened: the game runs silent.");
+        }
     }
 
     /// <summary>The window's devices, ready to be the engine's input source (or to be wrapped by a recorder).</summary>
@@ -73,7 +101,7 @@ public sealed class WindowHost : IDisposable
     public AudioOutput Audio => _audio;
 
     /// <summary>True once the player closed the window.</summary>
-    public bool CloseRequested => WindowShouldClose();
+    public bool CloseRequested => IsWindowReady() && WindowShouldClose();
 
     /// <summary>The window's client width in pixels now.</summary>
     public int Width => GetScreenWidth();
@@ -84,7 +112,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Triangles the world took in the last presented frame.</summary>
     public int LastTriangleCount => _scene.LastTriangleCount;
 
-    /// <summary>Seconds of real time since the previous call (or since the window opened).</summary>
+    /// <inheritdoc />
+    protected override IInputSource Devices => Input;
+
+    /// <inheritdoc />
+    protected override bool StopRequested => CloseRequested;
+
+    /// <summary>Seconds of real time since the previous call (or since the window opened, or the clock was reset).</summary>
     public float NextFrameTime()
     {
         var now = _clock.Elapsed.TotalSeconds;
@@ -92,6 +126,24 @@ public sealed class WindowHost : IDisposable
         _lastFrame = now;
         return dt;
     }
+
+    /// <summary>
+    /// Runs one frame of the loop on the real clock and presents it (what a benchmark or tool steps the window
+    /// with; <see cref="EngineHost.Run"/> is the game's loop).
+    /// </summary>
+    public void Step() => RunFrame();
+
+    /// <inheritdoc />
+    protected override float ReadClock() => NextFrameTime();
+
+    /// <inheritdoc />
+    protected override void ResetClock() => _lastFrame = _clock.Elapsed.TotalSeconds;
+
+    /// <inheritdoc />
+    protected override (int Width, int Height) ReadScreenSize() => (GetScreenWidth(), GetScreenHeight());
+
+    /// <inheritdoc />
+    protected override void PresentFrame(bool last) => Present(IsPaused, last ? _options.ScreenshotFile : null);
 
     /// <summary>
     /// Draws the world and the screen layer as they are after the last engine frame and shows them. With
@@ -137,17 +189,20 @@ public sealed class WindowHost : IDisposable
         EndDrawing();
     }
 
-    public void Dispose()
+    /// <inheritdoc />
+    protected override void OnDisposed()
     {
-        if (_disposed)
+        // A host whose window never opened has nothing of raylib's to free.
+        if (_ui is null)
         {
             return;
         }
 
-        _disposed = true;
         _scene.Dispose();
+        _ui.Dispose();
         FontMetrics.Current = _previousMetrics;
         _fonts.Dispose();
+        _engine.Audio.RemoveOutput(_audio);
         _audio.Dispose();
         CloseWindow();
     }

@@ -22,4 +22,7 @@ public sealed record WindowOptions
 
     /// <summary>Where F12 puts screenshots; null puts them in the working folder.</summary>
     public string? ScreenshotFolder { get; init; }
+
+    /// <summary>Where the last frame of a run is saved as PNG; null saves none.</summary>
+    public string? ScreenshotFile { get; init; }
 }

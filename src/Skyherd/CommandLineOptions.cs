@@ -36,7 +36,16 @@ internal sealed record CommandLineOptions
 
     public string? RecordFile { get; init; }
 
+    /// <summary>Where to write the run's audio mix as a WAV file, or null.</summary>
+    public string? AudioCaptureFile { get; init; }
+
     public string? ReplayFile { get; init; }
+
+    /// <summary>The game scene to start in instead of the loading scene (it is forwarded through the boot).</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Read designer data again when a file under the content folder changes.</summary>
+    public bool Watch { get; init; }
 
     public const string Usage = """
         Usage: Skyherd [options]
@@ -47,7 +56,10 @@ internal sealed record CommandLineOptions
           --screenshot FILE  save the last frame as PNG (window only; with --frames N, or the last replayed frame)
           --record FILE      write the run's time steps and input, frame by frame, as JSON lines
           --replay FILE      feed a recording instead of the clock and the devices (window or headless)
+          --audio-capture FILE  write the run's sound, as mixed, to a WAV file (window or headless)
           --seed S           seed of the random source (default 0, or the recording's)
+          --scene NAME       start in the game scene NAME (the boot runs first, then returns to it)
+          --watch            read designer data again when a file under the content folder changes
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
           --no-vsync         present frames as fast as possible
@@ -95,8 +107,17 @@ internal sealed record CommandLineOptions
                 case "--record":
                     options = options with { RecordFile = Value(args, ref i, arg) };
                     break;
+                case "--audio-capture":
+                    options = options with { AudioCaptureFile = Value(args, ref i, arg) };
+                    break;
                 case "--replay":
                     options = options with { ReplayFile = Value(args, ref i, arg) };
+                    break;
+                case "--scene":
+                    options = options with { StartScene = Value(args, ref i, arg) };
+                    break;
+                case "--watch":
+                    options = options with { Watch = true };
                     break;
                 case "--verbose":
                     options = options with { Verbose = true };

@@ -4,11 +4,11 @@ using Skyherd;
 using Skyherd.Engine;
 using Skyherd.Engine.Assets;
 using Skyherd.Engine.Hosting;
-using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Raylib;
-using Skyherd.Engine.Storage;
 
+// Reads the command line, checks what the run needs, picks the host (the window or headless) and lets its loop run
+// the game from the loading scene. Exit codes: see ExitCodes.
 CommandLineOptions options;
 try
 {
@@ -18,174 +18,124 @@ catch (FormatException exception)
 {
     Console.Error.WriteLine(exception.Message);
     Console.Error.WriteLine(CommandLineOptions.Usage);
-    return 2;
+    return ExitCodes.BadInput;
 }
 
 if (options.ShowHelp)
 {
     Console.WriteLine(CommandLineOptions.Usage);
-    return 0;
-}
-
-var contentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
-if (!Directory.Exists(contentRoot))
-{
-    Console.Error.WriteLine($"The content folder '{contentRoot}' does not exist.");
-    return 2;
+    return ExitCodes.Success;
 }
 
 InputReplay? replay = null;
-if (options.ReplayFile is not null)
+InputRecorder? recorder = null;
+EngineHost? host = null;
+try
 {
-    try
+    var contentRoot = Startup.ContentRoot(options);
+    if (!options.Headless)
     {
-        replay = InputReplay.Load(options.ReplayFile);
+        Startup.RequireDisplay();
     }
-    catch (Exception exception) when (exception is FormatException or IOException or UnauthorizedAccessException)
-    {
-        Console.Error.WriteLine($"The recording cannot be replayed: {exception.Message}");
-        return 2;
-    }
-}
 
-// A replay runs with the seed it was recorded with.
-var seed = replay?.Seed ?? options.Seed ?? 0;
-var folders = options.DataRoot is null ? UserFolders.ForApplication("skyherd") : UserFolders.Under(options.DataRoot);
-var engineOptions = new EngineOptions { ContentRoot = contentRoot, Folders = folders, Seed = seed };
+    replay = Startup.OpenReplay(options.ReplayFile);
+    recorder = Startup.CreateRecording(options.RecordFile);
+    var (folders, sinks, folderWarning) = Startup.Folders(options);
 
-HeadlessHost? headless = null;
-WindowHost? window = null;
-GameEngine engine;
-if (options.Headless)
-{
-    headless = new HeadlessHost(engineOptions);
-    engine = headless.Engine;
-}
-else
-{
-    // The window's engine is set up as the headless host sets up its own, so a replay runs the same in both.
-    Log.ClearSinks();
-    engine = new GameEngine(engineOptions with { Content = new JsonContentSource(contentRoot), DeterministicBackground = true });
-    try
-    {
-        window = new WindowHost(engine, new WindowOptions
+    // A replay runs with the seed it was recorded with.
+    var seed = replay?.Seed ?? options.Seed ?? 0;
+    var engineOptions = new EngineOptions { ContentRoot = contentRoot, Folders = folders, Seed = seed };
+    host = options.Headless
+        ? new HeadlessHost(engineOptions, sinks)
+        : new WindowHost(engineOptions, new WindowOptions
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             VSync = !options.NoVSync,
             FontFolder = Path.Combine(contentRoot, "Fonts"),
-            ScreenshotFolder = Path.Combine(folders.DataFolder, "Screenshots"),
-        }, options.Verbose);
-    }
-    catch (WindowUnavailableException exception)
+            ScreenshotFolder = folders is null ? null : Path.Combine(folders.DataFolder, "Screenshots"),
+            ScreenshotFile = options.ScreenshotFile,
+        }, sinks, options.Verbose);
+
+    if (folderWarning is not null)
     {
-        engine.Shutdown();
-        Console.Error.WriteLine(exception.Message + " Run with --headless to play without one.");
-        return 3;
+        Log.Warning(folderWarning);
     }
-}
 
-Log.AddSink(new ConsoleLogSink());
-using var fileLog = new FileLogSink(folders.LogsFolder);
-Log.AddSink(fileLog);
-if (window is not null && !window.Audio.IsReady)
-{
-    // The device was tried before the log had its sinks: say it again where the player can see it.
-    Log.Info("No audio device could be opened: the game runs silent.");
-}
-
-if (replay is not null && options.Seed is { } asked && asked != replay.Seed)
-{
-    Log.Warning($"--seed {asked} is ignored: the recording was made with seed {replay.Seed}.");
-}
-
-if (options.Verbose && DebugSettings.Instance is { } debugSettings)
-{
-    debugSettings.enableKestrixMessages = true;
-}
-
-IInputSource device = window is not null ? window.Input : headless!.Input;
-IInputSource source = replay is not null ? replay : device;
-using var recorder = options.RecordFile is null ? null : new InputRecorder(source, options.RecordFile, seed);
-engine.Input.Source = recorder is not null ? recorder : source;
-using var pause = new EscapePause(engine);
-
-long limit = options.Frames ?? (replay is not null ? replay.FrameCount
-    : window is null || options.ScreenshotFile is not null ? CommandLineOptions.DefaultHeadlessFrames : long.MaxValue);
-if (replay is not null)
-{
-    limit = Math.Min(limit, replay.FrameCount);
-}
-
-long framesRun = 0;
-
-// The run starts in the loading scene that the scenes settings name, as a built game starts in its first scene.
-var loadingScene = ScenesSettings.Instance?.LoadingScene.SceneName;
-if (string.IsNullOrEmpty(loadingScene))
-{
-    Log.Error($"Resources/{ScenesSettings.ResourcePath}.json does not name a loading scene (field 'LoadingScene').");
-}
-else
-{
-    engine.Scenes.LoadScene(loadingScene);
-    for (; framesRun < limit; framesRun++)
+    using var audioCapture = options.AudioCaptureFile is null ? null : new Skyherd.Engine.Audio.WavCapture(options.AudioCaptureFile);
+    if (audioCapture is not null)
     {
-        if (window is not null && window.CloseRequested)
-        {
-            break;
-        }
-
-        float dt;
-        int width;
-        int height;
-        if (replay is not null)
-        {
-            replay.NextFrame();
-            var frame = replay.Current;
-            dt = frame.DeltaTime;
-            (width, height) = frame.ScreenWidth > 0 ? (frame.ScreenWidth, frame.ScreenHeight) : (engine.Input.ScreenWidth, engine.Input.ScreenHeight);
-        }
-        else if (window is not null)
-        {
-            dt = window.NextFrameTime();
-            (width, height) = (window.Width, window.Height);
-        }
-        else
-        {
-            dt = headless!.FrameTime;
-            (width, height) = (engine.Input.ScreenWidth, engine.Input.ScreenHeight);
-        }
-
-        engine.Input.SetScreenSize(width, height);
-        recorder?.BeginFrame(dt, width, height);
-        engine.Frame(dt);
-        recorder?.EndFrame();
-        window?.Present(pause.IsPaused, framesRun == limit - 1 ? options.ScreenshotFile : null);
+        host.Engine.Audio.AddOutput(audioCapture);
     }
-}
 
-var hash = TransformHash.Of(engine);
-recorder?.Finish(framesRun, hash);
-if (replay is { EndHash: { } recordedHash } && replay.EndFrames == framesRun)
+    if (replay is not null && options.Seed is { } asked && asked != replay.Seed)
+    {
+        Log.Warning($"--seed {asked} is ignored: the recording was made with seed {replay.Seed}.");
+    }
+
+    // Every designer file is read before the first frame: damage stops the start with one located line.
+    ContentCheck.Run((JsonContentSource)host.Engine.Content!);
+
+    if (options.Verbose && DebugSettings.Instance is { } debugSettings)
+    {
+        debugSettings.enableKestrixMessages = true;
+    }
+
+    // The run starts in the loading scene that the scenes settings name, as a built game starts in its first scene,
+    // or in the scene asked for, whose forwarding boots the game first.
+    var loadingScene = options.StartScene ?? ScenesSettings.Instance?.LoadingScene.SceneName;
+    if (string.IsNullOrEmpty(loadingScene))
+    {
+        Log.Error($"Resources/{ScenesSettings.ResourcePath}.json: does not name a loading scene (field 'LoadingScene').");
+        return Finish(host, null);
+    }
+
+    host.Engine.Scenes.LoadScene(loadingScene);
+    // A replay runs to its end; a headless run (or a window taking a screenshot) stops after five seconds by default.
+    long? frames = options.Frames ?? (replay is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
+    var result = host.Run(new RunOptions { Frames = frames, Replay = replay, Record = recorder });
+    return Finish(host, result);
+}
+catch (StartupFailure failure)
 {
-    if (string.Equals(recordedHash, hash, StringComparison.Ordinal))
-    {
-        Log.Info($"The replay reproduced the recorded run ({framesRun} frames).");
-    }
-    else
-    {
-        Log.Error($"The replay diverged from the recorded run: transforms {hash}, recorded {recordedHash}.");
-    }
+    Console.Error.WriteLine(failure.Message);
+    host?.Dispose();
+    return failure.ExitCode;
+}
+catch (WindowUnavailableException exception)
+{
+    Console.Error.WriteLine(exception.Message + " Run with --headless to play without a window.");
+    return ExitCodes.NoDisplay;
+}
+catch (ContentException exception)
+{
+    // Designer data: the one line that names the file, the object path and the field.
+    Log.Error(LogText.Cut(exception.Message, 2000));
+    host?.Dispose();
+    return ExitCodes.ErrorLogged;
+}
+catch (FormatException exception) when (host is not null && replay is not null)
+{
+    // The recording went bad part-way through: it names its line.
+    Console.Error.WriteLine($"The recording cannot be replayed: {exception.Message}");
+    host.Dispose();
+    return ExitCodes.BadInput;
+}
+finally
+{
+    replay?.Dispose();
+    recorder?.Dispose();
 }
 
-var scenes = engine.Scenes;
-var summary = "scenes: " + string.Join(", ", scenes.LoadedScenes.Select(s => s.Name)) + "; active: " + (scenes.ActiveScene?.Name ?? "none");
-var errors = Log.ErrorCount;
-headless?.Dispose();
-engine.Shutdown();
-window?.Dispose();
-Log.RemoveSink(fileLog);
-Console.WriteLine("transforms: " + hash);
-Console.WriteLine(summary);
-return errors > 0 ? 1 : 0;
+static int Finish(EngineHost host, RunResult? result)
+{
+    var scenes = host.Engine.Scenes;
+    var summary = "scenes: " + string.Join(", ", scenes.LoadedScenes.Select(s => s.Name)) + "; active: " + (scenes.ActiveScene?.Name ?? "none");
+    var hash = result?.Hash ?? TransformHash.Of(host.Engine);
+    host.Dispose();
+    var errors = Log.ErrorCount;
+    Console.WriteLine("transforms: " + hash);
+    Console.WriteLine(summary);
+    return errors > 0 ? ExitCodes.ErrorLogged : ExitCodes.Success;
+}

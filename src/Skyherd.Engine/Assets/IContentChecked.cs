@@ -1,13 +1,15 @@
 namespace Skyherd.Engine.Assets;
 
 /// <summary>
-/// Designer data that checks its own values once a file has set them: a component, an asset or a serializable
-/// value whose fields depend on each other or have bounds the reader cannot know. The reader calls
-/// <see cref="CheckContent"/> after every set of fields it reads onto the object (a placement's overrides
-/// included); throwing <see cref="ContentReadContext.FieldError"/> reports the file, the object and the field.
+/// Designer data that checks its own values once a file has set them, for what the value kinds alone cannot say
+/// (an amount that must not be negative, a list entry that must be set, a name that must resolve within the
+/// value). An asset is checked after every field of its file is read, before it is handed to anyone; a component
+/// or a serializable value after each set of fields a file reads onto it (a placement's overrides included).
+/// A problem is reported by throwing <see cref="ContentReadContext.FieldError"/>, so the error names the file, the
+/// object and the field.
 /// </summary>
 public interface IContentChecked
 {
-    /// <summary>Throws a located error for the first value that is wrong; returns when all are right.</summary>
+    /// <summary>Throws <c>context.FieldError(...)</c> for the first value that is not acceptable; returns otherwise.</summary>
     void CheckContent(ContentReadContext context);
 }

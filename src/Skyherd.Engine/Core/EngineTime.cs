@@ -38,6 +38,12 @@ public sealed class EngineTime
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; internal set; }
 
+    /// <summary>
+    /// True in a frame that was due more physics steps than one frame may run: the rest was dropped (physics time
+    /// skips it, so it keeps in step with frame time) and the world moved less than the time that passed.
+    /// </summary>
+    public bool IsRunningSlowly { get; internal set; }
+
     /// <summary>True while physics-step calls run.</summary>
     public bool InPhysicsStep { get; internal set; }
 

@@ -6,6 +6,8 @@ namespace Skyherd.Engine;
 public sealed partial class GameEngine
 {
     private double _physicsAccumulator;
+    private double _nextBacklogLine = double.NegativeInfinity;
+    private int _droppedSinceLine;
 
     /// <summary>Called at the start of every frame, before any component step (hosts poll input here).</summary>
     public event Action? FrameStarting;
@@ -15,7 +17,8 @@ public sealed partial class GameEngine
     /// first-frame steps of components created since the last frame; the physics steps that are due (each: the
     /// components' physics-step calls, the simulation and its events, routines waiting for a physics step);
     /// every-frame steps; routines waiting on frames; the main-thread task pump; tweens; after-frame steps;
-    /// then the end of frame: routines waiting for it, destructions, scene switches, stored preferences.
+    /// then the end of frame: routines waiting for it, destructions, scene switches, stored preferences; last, the
+    /// audio mix of the frame's unscaled time, so sounds started anywhere in the frame begin in its mix.
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -32,8 +35,20 @@ public sealed partial class GameEngine
         time.UnscaledTimeExact += unscaled;
         time.TimeExact += time.FrameDeltaTime;
         MainThread.Frame = time.FrameCount;
+        time.IsRunningSlowly = false;
 
-        FrameStarting?.Invoke();
+        if (FrameStarting is { } starting)
+        {
+            try
+            {
+                starting();
+            }
+            catch (Exception exception)
+            {
+                ErrorPolicy.Report(exception, "A frame-start handler failed");
+            }
+        }
+
         Lifecycle.RunFirstFrames();
         RunPhysics(time.FrameDeltaTime);
         RunPhase<FrameStep>(Lifecycle.Frame);
@@ -42,6 +57,8 @@ public sealed partial class GameEngine
         Tweens.Advance(time.FrameDeltaTime, unscaled);
         RunPhase<AfterFrameStep>(Lifecycle.AfterFrame);
         EndFrame();
+        Audio.Advance(time.UnscaledTimeExact);
+        ErrorPolicy.Flush();
     }
 
     private void RunPhysics(float scaledDelta)
@@ -54,8 +71,7 @@ public sealed partial class GameEngine
         {
             if (steps == Options.MaxPhysicsStepsPerFrame)
             {
-                // Too far behind: drop the backlog rather than spiral.
-                _physicsAccumulator = 0;
+                DropBacklog();
                 break;
             }
 
@@ -73,7 +89,7 @@ public sealed partial class GameEngine
                 }
                 catch (Exception exception)
                 {
-                    Log.Exception(exception, "The physics step failed");
+                    ErrorPolicy.Report(exception, Physics is Skyherd.Engine.Physics.PhysicsWorld world ? world.DescribeFailure() : "The physics step failed");
                 }
 
                 Routines.RunPhysicsPass();
@@ -85,9 +101,29 @@ public sealed partial class GameEngine
         }
     }
 
+    // Too far behind: the backlog is dropped rather than let the loop spiral. Physics time skips what was dropped
+    // (the world simply did not move for it), so it stays in step with frame time instead of lagging for ever.
+    private void DropBacklog()
+    {
+        var time = Time;
+        var dropped = _physicsAccumulator;
+        _physicsAccumulator = 0;
+        time.PhysicsTimeExact += dropped;
+        time.IsRunningSlowly = true;
+        _droppedSinceLine++;
+        if (time.UnscaledTimeExact >= _nextBacklogLine)
+        {
+            Log.Warning(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"The game is running slowly: {_droppedSinceLine} frame(s) needed more than {Options.MaxPhysicsStepsPerFrame} physics steps; {dropped:0.000} s of game time was dropped in the last one."));
+            _droppedSinceLine = 0;
+            _nextBacklogLine = time.UnscaledTimeExact + 1.0;
+        }
+    }
+
     private void PumpMainThread()
     {
-        if (Options.DeterministicBackground && MainThread.BackgroundLegs > 0)
+        if (WaitForBackgroundWork && MainThread.BackgroundLegs > 0)
         {
             WaitForBackgroundLegs();
         }
@@ -151,7 +187,7 @@ public sealed partial class GameEngine
                 catch (Exception exception)
                 {
                     var component = components[i];
-                    Log.Exception(exception, $"{component.GetType().FullName} on '{component.Name}' failed");
+                    ErrorPolicy.Report(exception, $"The {step.Name} step of {component.GetType().FullName} on '{component.Name}' failed");
                     i++;
                 }
             }
@@ -161,21 +197,29 @@ public sealed partial class GameEngine
     // One struct per step so the JIT specialises the loop for each and no per-call branch on the phase remains.
     private interface IPhaseStep
     {
+        string Name { get; }
+
         void Invoke(Component component);
     }
 
     private readonly struct PhysicsStep : IPhaseStep
     {
+        public string Name => "physics";
+
         public void Invoke(Component component) => component.OnPhysicsStep();
     }
 
     private readonly struct FrameStep : IPhaseStep
     {
+        public string Name => "frame";
+
         public void Invoke(Component component) => component.OnFrame();
     }
 
     private readonly struct AfterFrameStep : IPhaseStep
     {
+        public string Name => "after-frame";
+
         public void Invoke(Component component) => component.OnAfterFrame();
     }
 }

@@ -1,3 +1,4 @@
+using Skyherd.Engine.Audio;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
@@ -18,6 +19,10 @@ public sealed partial class GameEngine : IDisposable
     private static GameEngine? _current;
     private static readonly List<Action> StaticResets = [];
     private readonly SynchronizationContext? _previousContext;
+    private readonly Dictionary<EngineObject, EngineObject> _copyMap = ObjectCloner.NewMap();
+    private Scene _staging = new("staging", isTemplate: true);
+    private bool _copying;
+    private string? _scratchData;
 
     public GameEngine(EngineOptions options)
     {
@@ -31,11 +36,12 @@ public sealed partial class GameEngine : IDisposable
         MainThread = new MainThreadContext();
         Tweens = new TweenRunner();
         Input = new InputState(this);
+        Audio = new AudioEngine(options.MaxFrameDelta);
         Content = options.Content;
         Physics = options.EnablePhysics ? new Skyherd.Engine.Physics.PhysicsWorld() : null;
-        // Without folders of its own (a quick test engine) the run gets a scratch folder, never the user's.
-        Folders = options.Folders ?? UserFolders.Under(Path.Combine(Path.GetTempPath(), "skyherd-" + Guid.NewGuid().ToString("N")));
-        Preferences = new PreferencesStore(Folders.PreferencesFile, Log.Warning);
+        WaitForBackgroundWork = options.DeterministicBackground;
+        Folders = options.Folders;
+        Preferences = Folders is null ? PreferencesStore.InMemory() : new PreferencesStore(Folders.PreferencesFile, Log.Warning);
 
         foreach (var reset in StaticResets.ToArray())
         {
@@ -65,9 +71,34 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Pointer, keys, gamepad stick and screen size, sampled from the host's source when each frame starts.</summary>
     public InputState Input { get; }
 
+    /// <summary>The mixer of the audio sources; hosts add their device as an output.</summary>
+    public AudioEngine Audio { get; }
+
     public IContentSource? Content { get; }
 
-    public UserFolders Folders { get; }
+    /// <summary>The run's folders; null when it keeps preferences in memory and its data in a scratch folder.</summary>
+    public UserFolders? Folders { get; }
+
+    /// <summary>
+    /// The folder for the game's own files: the folders' data folder, or (without folders) a scratch folder made
+    /// when first asked for and removed at shutdown. Created when missing.
+    /// </summary>
+    public string DataFolder
+    {
+        get
+        {
+            var folder = Folders?.DataFolder ?? (_scratchData ??= Path.Combine(Path.GetTempPath(), "skyherd-data-" + Guid.NewGuid().ToString("N")));
+            Directory.CreateDirectory(folder);
+            return folder;
+        }
+    }
+
+    /// <summary>
+    /// When true, each frame's pump first waits (bounded) for work sent to a background worker to come back, so
+    /// frame counts do not depend on thread timing (headless runs, tests, replays). A window on the real clock
+    /// leaves it off and never waits.
+    /// </summary>
+    public bool WaitForBackgroundWork { get; set; }
 
     public PreferencesStore Preferences { get; }
 
@@ -119,9 +150,19 @@ public sealed partial class GameEngine : IDisposable
     }
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
-        => Instantiate(original, parent, position, rotation, out _);
+        => Instantiate(original, parent, position, rotation, null, out _);
 
-    internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, out Dictionary<EngineObject, EngineObject> map)
+    /// <summary>
+    /// Copies <paramref name="original"/>, places and links the copy (running its creation steps when it becomes
+    /// active) and returns it, with the copy of <paramref name="component"/> (a component of the copied hierarchy).
+    /// </summary>
+    internal SceneObject Instantiate(
+        SceneObject original,
+        Transform? parent,
+        System.Numerics.Vector3? position,
+        System.Numerics.Quaternion? rotation,
+        Component? component,
+        out Component? componentCopy)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -129,27 +170,28 @@ public sealed partial class GameEngine : IDisposable
             throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
         }
 
-        map = new Dictionary<EngineObject, EngineObject>();
-        var staging = new Scene("staging", isTemplate: true);
-        var copy = ObjectCloner.Clone(original, staging, map);
-        if (position is { } p)
+        // The map and the staging scene are kept for the next copy. Only a component constructor that copies an
+        // object itself finds them in use; it gets fresh ones.
+        var reuse = !_copying;
+        var map = reuse ? _copyMap : ObjectCloner.NewMap();
+        var staging = reuse ? _staging : new Scene("staging", isTemplate: true);
+        _copying = true;
+        SceneObject copy;
+        try
         {
-            copy.Transform.LocalPosition = p;
-        }
+            copy = ObjectCloner.Clone(original, staging, map);
+            componentCopy = component is null ? null : (Component)map[component];
+            if (position is { } p)
+            {
+                copy.Transform.LocalPosition = p;
+            }
 
-        if (rotation is { } r)
-        {
-            copy.Transform.LocalRotation = r;
-        }
+            if (rotation is { } r)
+            {
+                copy.Transform.LocalRotation = r;
+            }
 
-        if (parent is null)
-        {
-            copy.Transform.MoveRootToScene(Scenes.ActiveSceneForNewObjects());
-            copy.RefreshActiveInHierarchy();
-        }
-        else
-        {
-            if (position is not null || rotation is not null)
+            if (parent is not null && (position is not null || rotation is not null))
             {
                 // The pose given is a world pose; the scale stays the original's local scale. Both are set before
                 // linking, so the creation steps that linking runs see the final pose.
@@ -158,7 +200,30 @@ public sealed partial class GameEngine : IDisposable
                 transform.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * transform.LocalRotation;
             }
 
-            copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
+            copy.Transform.MoveRootToScene(parent is null ? Scenes.ActiveSceneForNewObjects() : parent.SceneObject.Scene);
+        }
+        catch
+        {
+            // A copy that failed half-way is dropped with its staging.
+            if (reuse)
+            {
+                _staging = new Scene("staging", isTemplate: true);
+            }
+
+            throw;
+        }
+        finally
+        {
+            map.Clear();
+            _copying = !reuse;
+        }
+
+        if (parent is null)
+        {
+            copy.RefreshActiveInHierarchy();
+        }
+        else
+        {
             copy.Transform.SetParent(parent, worldPositionStays: false);
         }
 
@@ -190,6 +255,18 @@ public sealed partial class GameEngine : IDisposable
         if (ReferenceEquals(_current, this))
         {
             _current = null;
+        }
+
+        if (_scratchData is not null)
+        {
+            try
+            {
+                Directory.Delete(_scratchData, recursive: true);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // A scratch folder in the temporary folder is left to the OS's clean-up.
+            }
         }
 
         // Work posted to a stopped engine would never run: the thread gets back the context it had before.

@@ -8,7 +8,10 @@ public sealed record EngineOptions
     /// <summary>Where designer data is read from (the folder holding Scenes/, Templates/, Resources/...).</summary>
     public string? ContentRoot { get; init; }
 
-    /// <summary>Stored preferences, persistent data and logs; null keeps preferences in memory only.</summary>
+    /// <summary>
+    /// Stored preferences, persistent data and logs. Null keeps preferences in memory only and the persistent data in
+    /// a scratch folder that is removed at shutdown: such a run leaves nothing behind.
+    /// </summary>
     public UserFolders? Folders { get; init; }
 
     /// <summary>Seed of the engine's random source.</summary>
@@ -23,10 +26,7 @@ public sealed record EngineOptions
     /// <summary>A frame longer than this (seconds, unscaled) counts as this long.</summary>
     public float MaxFrameDelta { get; init; } = 1f / 3f;
 
-    /// <summary>
-    /// When true, each frame's pump first waits (bounded) for work switched to a background worker to come back,
-    /// so that frame counts do not depend on thread timing (headless runs, tests, replays).
-    /// </summary>
+    /// <summary>The engine's first <see cref="GameEngine.WaitForBackgroundWork"/> (the headless host sets it).</summary>
     public bool DeterministicBackground { get; init; }
 
     /// <summary>When true (the default) the engine installs a <see cref="Physics.PhysicsWorld"/> as its physics simulation.</summary>

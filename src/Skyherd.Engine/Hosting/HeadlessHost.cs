@@ -1,4 +1,3 @@
-using Skyherd.Engine.Assets;
 using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Storage;
@@ -6,52 +5,50 @@ using Skyherd.Engine.Storage;
 namespace Skyherd.Engine.Hosting;
 
 /// <summary>
-/// Runs the engine without a window or devices, with a fixed frame time: tests, bots, soak runs and benchmarks.
-/// The host owns its folders (a fresh temporary root unless given), captures the log, and shuts the engine down
-/// on dispose (game scenes first, then the survivors' scene, then stored preferences).
+/// The host without a window or devices: a fixed frame time, injected input, nothing presented. Tests, bots, soak
+/// runs and benchmarks use it, and the executable's <c>--headless</c> runs. It runs the same loop as the window
+/// (<see cref="EngineHost"/>), and waits each frame for work sent to a background worker, so runs are repeatable.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+/// <remarks>
+/// Without folders in its options the host owns a fresh temporary root, which <see cref="EngineHost.Dispose"/>
+/// removes. Without sinks of its own the host captures every log line in <see cref="Capture"/>.
+/// </remarks>
+public sealed class HeadlessHost : EngineHost
 {
     private readonly string? _ownedRoot;
-    private bool _disposed;
 
-    /// <summary>Starts an engine. Background work is awaited each frame so runs are repeatable.</summary>
+    /// <summary>Starts an engine whose log goes to <see cref="Capture"/>.</summary>
     public HeadlessHost(EngineOptions? options = null, float frameTime = 1f / 60f)
+        : this(Prepare(options, out var root), frameTime, root, capture: new CaptureLogSink(), sinks: null)
     {
-        options ??= new EngineOptions();
-        if (options.Folders is null)
-        {
-            _ownedRoot = Path.Combine(Path.GetTempPath(), "skyherd-host-" + Guid.NewGuid().ToString("N"));
-            options = options with { Folders = UserFolders.Under(_ownedRoot) };
-        }
-
-        if (options.Content is null && options.ContentRoot is not null)
-        {
-            options = options with { Content = new JsonContentSource(options.ContentRoot) };
-        }
-
-        options = options with { DeterministicBackground = true };
-        FrameTime = frameTime;
-        Log.ClearSinks();
-        Log.AddSink(Capture);
-        Engine = new GameEngine(options);
-        Engine.Input.Source = Input;
     }
 
-    /// <summary>The engine this host drives.</summary>
-    public GameEngine Engine { get; }
+    /// <summary>Starts an engine whose log goes to <paramref name="sinks"/> only (<see cref="Capture"/> stays empty).</summary>
+    public HeadlessHost(EngineOptions options, IReadOnlyList<ILogSink> sinks, float frameTime = 1f / 60f)
+        : this(Prepare(options, out var root), frameTime, root, capture: new CaptureLogSink(), sinks: sinks)
+    {
+    }
+
+    private HeadlessHost(EngineOptions options, float frameTime, string? ownedRoot, CaptureLogSink capture, IReadOnlyList<ILogSink>? sinks)
+        : base(options, sinks ?? [capture])
+    {
+        _ownedRoot = ownedRoot;
+        Capture = capture;
+        FrameTime = frameTime;
+        Engine.Input.Source = Input;
+    }
 
     /// <summary>Pointer, key and stick input to inject; applied at the next frame start.</summary>
     public HeadlessInput Input { get; } = new();
 
-    /// <summary>Every log line of this run.</summary>
-    public CaptureLogSink Capture { get; } = new();
+    /// <summary>Every log line of this run, when the host was started without sinks of its own.</summary>
+    public CaptureLogSink Capture { get; }
 
     /// <summary>Seconds per frame.</summary>
     public float FrameTime { get; set; }
 
-    /// <summary>The frames run so far.</summary>
-    public long FrameCount => Engine.Time.FrameCount;
+    /// <inheritdoc />
+    protected override IInputSource Devices => Input;
 
     /// <summary>Requests a scene load (single mode) and runs the frame at whose end it takes effect.</summary>
     public void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
@@ -65,7 +62,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            Engine.Frame(FrameTime);
+            RunFrame();
         }
     }
 
@@ -86,35 +83,45 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             }
 
-            Engine.Frame(FrameTime);
+            RunFrame();
         }
 
         return condition();
     }
 
     /// <inheritdoc />
-    public void Dispose()
+    protected override float ReadClock() => FrameTime;
+
+    /// <inheritdoc />
+    protected override void OnDisposed()
     {
-        if (_disposed)
+        if (_ownedRoot is null)
         {
             return;
         }
 
-        _disposed = true;
-        Engine.Shutdown();
-        Log.RemoveSink(Capture);
-        if (_ownedRoot is not null)
+        try
         {
-            try
-            {
-                Directory.Delete(_ownedRoot, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            Directory.Delete(_ownedRoot, recursive: true);
         }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static EngineOptions Prepare(EngineOptions? options, out string? ownedRoot)
+    {
+        options ??= new EngineOptions();
+        ownedRoot = null;
+        if (options.Folders is null)
+        {
+            ownedRoot = Path.Combine(Path.GetTempPath(), "skyherd-host-" + Guid.NewGuid().ToString("N"));
+            options = options with { Folders = UserFolders.Under(ownedRoot) };
+        }
+
+        return options with { DeterministicBackground = true };
     }
 }

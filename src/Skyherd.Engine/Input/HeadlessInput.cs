@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Skyherd.Engine.Input;
 
 /// <summary>
-/// Input injected by code (tests, bots, replays) for the headless host. Each call queues an event that the engine
+/// Input injected by code (tests, bots, replays) for the headless host: pointer, keys, typed text and the stick. Each call queues an event that the engine
 /// applies at the next frame start, so "went down this frame" is exact: a press injected between frames is
 /// <see cref="Pointer.IsDown"/> in the next frame. The stick holds its value until set again.
 /// </summary>
@@ -32,6 +32,26 @@ public sealed class HeadlessInput : IInputSource
 
     /// <summary>Releases <paramref name="key"/>.</summary>
     public void KeyUp(Key key) => Queue(InputEvent.KeyUp(key));
+
+    /// <summary>A held key's auto-repeat (text editing acts on it again).</summary>
+    public void KeyRepeat(Key key) => Queue(InputEvent.KeyRepeat(key));
+
+    /// <summary>Presses <paramref name="key"/> and lets it go again in the next frame.</summary>
+    public void Press(Key key)
+    {
+        Queue(InputEvent.KeyDown(key));
+        Queue(InputEvent.KeyUp(key));
+    }
+
+    /// <summary>Types <paramref name="text"/>, one character event per UTF-16 unit, all in the next frame.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            Queue(InputEvent.Text(c));
+        }
+    }
 
     /// <summary>Sets the gamepad's left stick (x right, y up); it reads so from the next frame start on.</summary>
     public void SetStick(float x, float y) => LeftStick = new Vector2(x, y);

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Skyherd.Engine.Input;
 
-/// <summary>One pointer or key happening reported by an <see cref="IInputSource"/>, in screen pixels (origin top-left).</summary>
+/// <summary>One pointer, key or text happening reported by an <see cref="IInputSource"/>, in screen pixels (origin top-left).</summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key)
 {
+    /// <summary>The typed character of a <see cref="InputEventKind.Character"/> event; '\0' for other kinds.</summary>
+    public char Character { get; init; }
+
     /// <summary>The pointer went down at <paramref name="position"/>.</summary>
     public static InputEvent PointerDown(Vector2 position) => new(InputEventKind.PointerDown, position, Key.None);
 
@@ -19,4 +22,10 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, 
 
     /// <summary><paramref name="key"/> went up.</summary>
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, default, key);
+
+    /// <summary><paramref name="key"/>, held, repeated.</summary>
+    public static InputEvent KeyRepeat(Key key) => new(InputEventKind.KeyRepeat, default, key);
+
+    /// <summary><paramref name="character"/> was typed.</summary>
+    public static InputEvent Text(char character) => new(InputEventKind.Character, default, Key.None) { Character = character };
 }

@@ -17,4 +17,10 @@ public enum InputEventKind
 
     /// <summary>The key went up.</summary>
     KeyUp,
+
+    /// <summary>A character was typed (<see cref="InputEvent.Character"/>), as the keyboard layout produced it.</summary>
+    Character,
+
+    /// <summary>A held key repeated (the device's auto-repeat): text editing acts on it again; key states do not change.</summary>
+    KeyRepeat,
 }

@@ -19,6 +19,7 @@ public sealed class InputState
     public const int DefaultScreenHeight = 960;
 
     private readonly List<InputEvent> _pending = [];
+    private readonly List<TextStroke> _typing = [];
     private IInputSource? _source;
 
     internal InputState(GameEngine engine) => engine.FrameStarting += Sample;
@@ -46,6 +47,15 @@ public sealed class InputState
     /// <summary>The gamepad's left stick: x right, y up, each axis in -1..1.</summary>
     public Vector2 LeftStick { get; private set; }
 
+    /// <summary>
+    /// This frame's typing in the order it happened: characters, and editing keys as they went down or repeated.
+    /// A text field with the focus takes it; nothing else needs to read it.
+    /// </summary>
+    public IReadOnlyList<TextStroke> Typing => _typing;
+
+    /// <summary>Runs right after sampling, before <see cref="Sampled"/>: the UI's text field takes its keys here.</summary>
+    internal Action? TextRouter { get; set; }
+
     /// <summary>The screen (or window) width in pixels.</summary>
     public int ScreenWidth { get; private set; } = DefaultScreenWidth;
 
@@ -66,6 +76,7 @@ public sealed class InputState
         Pointer.IsDown = false;
         Pointer.IsUp = false;
         Keyboard.BeginFrame();
+        _typing.Clear();
         if (_source is not null)
         {
             try
@@ -83,6 +94,15 @@ public sealed class InputState
         else
         {
             LeftStick = Vector2.Zero;
+        }
+
+        try
+        {
+            TextRouter?.Invoke();
+        }
+        catch (Exception exception)
+        {
+            Log.Exception(exception, "Text input failed");
         }
 
         try
@@ -165,6 +185,10 @@ public sealed class InputState
                 if (down)
                 {
                     Keyboard.Press(bit);
+                    if (TextStroke.IsEditingKey(e.Key))
+                    {
+                        _typing.Add(new TextStroke('\0', e.Key));
+                    }
                 }
                 else
                 {
@@ -174,6 +198,20 @@ public sealed class InputState
                 return true;
             }
 
+            case InputEventKind.KeyRepeat:
+                if (TextStroke.IsEditingKey(e.Key))
+                {
+                    _typing.Add(new TextStroke('\0', e.Key));
+                }
+
+                return true;
+            case InputEventKind.Character:
+                if (e.Character != '\0')
+                {
+                    _typing.Add(new TextStroke(e.Character, Key.None));
+                }
+
+                return true;
             default:
                 return true;
         }

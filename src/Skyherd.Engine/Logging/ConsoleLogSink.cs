@@ -12,10 +12,10 @@ public sealed class ConsoleLogSink : ILogSink
                 Console.Out.WriteLine(message);
                 break;
             case LogLevel.Warning:
-                Console.Out.WriteLine("Warning: " + message);
+                Console.Error.WriteLine("Warning: " + message);
                 break;
             default:
-                Console.Out.WriteLine("Error: " + message);
+                Console.Error.WriteLine("Error: " + message);
                 break;
         }
     }

@@ -47,13 +47,12 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Writes an exception as an error line with its type, message and stack trace.</summary>
+    /// <summary>
+    /// Writes an exception as an error line with its type, message and stack trace, under the engine's
+    /// <see cref="ErrorPolicy"/>: the same error from the same place is written a few times, then counted.
+    /// </summary>
     public static void Exception(Exception exception, string? context = null)
-    {
-        ArgumentNullException.ThrowIfNull(exception);
-        var text = context is null ? exception.ToString() : context + ": " + exception;
-        Write(LogLevel.Error, text);
-    }
+        => ErrorPolicy.Report(exception, context ?? "Unhandled exception");
 
     public static void Write(LogLevel level, string message)
     {

@@ -51,6 +51,8 @@ internal sealed class BodyState
 
     public float AppliedAngularDrag { get; set; } = float.NaN;
 
+    public float AppliedFriction { get; set; } = float.NaN;
+
     /// <summary>A kinematic move of this step (from <see cref="Rigidbody.MovePosition"/>), landed exactly after the step.</summary>
     public bool HasMovePosition { get; set; }
 

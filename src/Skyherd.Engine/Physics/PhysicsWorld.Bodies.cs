@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var body in _rigidbodies)
         {
+            _busyWith = body.Transform;
             var state = body.State ??= CreateBody(body.Transform, body);
             ApplySettings(body, state, deltaTime);
         }
@@ -44,6 +45,7 @@ public sealed partial class PhysicsWorld
         _triggers.Clear();
         foreach (var collider in _colliders)
         {
+            _busyWith = collider.Transform;
             SyncCollider(collider, changedLayers);
             if (collider.Shape is { IsTrigger: true } trigger)
             {
@@ -56,6 +58,7 @@ public sealed partial class PhysicsWorld
         var gravityStep = Settings.Gravity * deltaTime;
         foreach (var body in _rigidbodies)
         {
+            _busyWith = body.Transform;
             var state = body.State!;
             if (state.MassDirty)
             {
@@ -68,6 +71,7 @@ public sealed partial class PhysicsWorld
 
         foreach (var state in _statics)
         {
+            _busyWith = state.Transform;
             SyncPose(state);
         }
     }
@@ -76,6 +80,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var body in _rigidbodies)
         {
+            _busyWith = body.Transform;
             var state = body.State!;
             var jitterBody = state.Body;
             var transform = state.Transform;
@@ -220,6 +225,13 @@ public sealed partial class PhysicsWorld
             body.Damping = (MathEx.Clamp01(component.drag * deltaTime), MathEx.Clamp01(component.angularDrag * deltaTime));
             state.AppliedDrag = component.drag;
             state.AppliedAngularDrag = component.angularDrag;
+        }
+
+        var friction = float.IsFinite(component.friction) ? MathF.Max(component.friction, 0f) : 0f;
+        if (friction != state.AppliedFriction)
+        {
+            body.Friction = friction;
+            state.AppliedFriction = friction;
         }
     }
 

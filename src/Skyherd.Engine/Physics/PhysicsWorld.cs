@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     private readonly List<BodyState> _leavingBodies = [];
     private readonly List<ColliderShape> _leavingShapes = [];
     private World? _world;
+    // What a failing step was doing: set as the step goes, read only when it throws.
+    private string? _stage;
+    private Transform? _busyWith;
     private int _nextColliderId;
     private int _nextBodyId;
     private bool _disposed;
@@ -74,14 +77,69 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             _world = CreateWorld();
         }
 
+        _stage = "applying spring joints";
         ApplyJoints(deltaTime);
+        _stage = "reading bodies from their transforms";
         SyncBeforeStep(deltaTime);
+        _stage = "the solver";
+        _busyWith = null;
         _world.Step(deltaTime, Settings.Multithreaded);
+        _stage = "writing bodies to their transforms";
         SyncAfterStep();
+        _busyWith = null;
+        _stage = "finding contacts";
         FindTriggerPairs();
         FindCollisionPairs();
         CollectEvents();
+        _stage = "delivering contact events";
         DeliverEvents();
+        _stage = null;
+    }
+
+    /// <summary>
+    /// What the step that just threw was doing, for the error line: the stage, and the object whose body or collider
+    /// was being handled (in the solver, the first body whose pose or velocity is no longer finite).
+    /// </summary>
+    internal string DescribeFailure()
+    {
+        var stage = _stage ?? "the step";
+        var culprit = _busyWith;
+        if (culprit is null && _world is not null)
+        {
+            foreach (var body in _rigidbodies)
+            {
+                if (body.State is { Removed: false } state && !IsFinite(state.Body))
+                {
+                    culprit = state.Transform;
+                    break;
+                }
+            }
+        }
+
+        _stage = null;
+        _busyWith = null;
+        return culprit is null || culprit.IsDestroyed
+            ? $"The physics step failed in {stage}"
+            : $"The physics step failed in {stage}, at '{ObjectPath(culprit)}'";
+    }
+
+    private static bool IsFinite(Jitter2.Dynamics.RigidBody body)
+    {
+        var p = body.Position;
+        var v = body.Velocity;
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+            && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    }
+
+    private static string ObjectPath(Transform transform)
+    {
+        var path = transform.Name;
+        for (var parent = transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            path = parent.Name + "/" + path;
+        }
+
+        return path;
     }
 
     /// <summary>Frees the Jitter world. Later steps and queries do nothing.</summary>

@@ -21,6 +21,12 @@ public sealed partial class Rigidbody : Component
     /// <summary>Angular damping, in fractions of angular velocity per second (0 = none).</summary>
     public float angularDrag;
 
+    /// <summary>
+    /// Friction of the body's contacts, 0 (slides freely) and up; 0.2 unless set. A body that drives its own
+    /// velocity over the ground (a walker) wants none, so the ground does not brake its steps.
+    /// </summary>
+    public float friction = 0.2f;
+
     /// <summary>Whether the world's gravity (<see cref="Physics.Gravity"/>) accelerates this body.</summary>
     public bool useGravity = true;
 

@@ -43,5 +43,20 @@ public sealed class SceneLoadOperation
 
     internal bool Prepared { get; set; }
 
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    internal void RaiseCompleted()
+    {
+        if (Completed is not { } completed)
+        {
+            return;
+        }
+
+        try
+        {
+            completed(this);
+        }
+        catch (Exception exception)
+        {
+            Logging.ErrorPolicy.Report(exception, $"A completion handler of the load of scene '{SceneName}' failed");
+        }
+    }
 }

@@ -21,25 +21,43 @@ public sealed partial class SceneManager
     private readonly List<SceneLoadOperation> _asyncLoads = [];
     private Scene? _survivors;
 
+    // The snapshot LoadedScenes hands out; dropped whenever _loaded or _survivors changes.
+    private SceneList? _loadedView;
+
     internal SceneManager(GameEngine engine) => _engine = engine;
 
     /// <summary>The scene new objects go to and single loads replace.</summary>
     public Scene? ActiveScene { get; private set; }
 
-    /// <summary>Loaded scenes in load order, the survivors' scene last (when it exists).</summary>
-    public IReadOnlyList<Scene> LoadedScenes
+    /// <summary>
+    /// Loaded scenes in load order, the survivors' scene last (when it exists). The list read is a snapshot that
+    /// later loads leave as it is; reading it allocates nothing until the scenes change.
+    /// </summary>
+    public SceneList LoadedScenes
     {
         get
         {
-            var list = new List<Scene>(_loaded);
-            if (_survivors is not null)
+            if (_loadedView is null)
             {
-                list.Add(_survivors);
+                var scenes = new Scene[_loaded.Count + (_survivors is null ? 0 : 1)];
+                _loaded.CopyTo(scenes);
+                if (_survivors is not null)
+                {
+                    scenes[^1] = _survivors;
+                }
+
+                _loadedView = scenes.Length == 0 ? SceneList.Empty : new SceneList(scenes);
             }
 
-            return list;
+            return _loadedView;
         }
     }
+
+    /// <summary>
+    /// Scenes activated so far. A host compares it from frame to frame: a frame that activated a scene may have
+    /// spent long building it, and the real clock starts afresh after it.
+    /// </summary>
+    public long ActivationCount { get; private set; }
 
     /// <summary>True while a load has been requested and has not activated yet.</summary>
     public bool IsLoading => _syncLoads.Count > 0 || _asyncLoads.Count > 0;
@@ -78,6 +96,7 @@ public sealed partial class SceneManager
     {
         var scene = new Scene(name, isTemplate: false) { IsLoaded = true };
         _loaded.Add(scene);
+        _loadedView = null;
         ActiveScene ??= scene;
         return scene;
     }
@@ -101,6 +120,8 @@ public sealed partial class SceneManager
         {
             return;
         }
+
+        _loadedView = null;
 
         // The scene stops being live before its objects go: whatever their disable and destruction steps make in
         // it (debris, effects) is never created and goes with the rest instead of outliving the scene.
@@ -137,7 +158,19 @@ public sealed partial class SceneManager
         }
     }
 
-    internal Scene SurvivorsScene => _survivors ??= new Scene(SurvivorsSceneName, isTemplate: false) { IsLoaded = true };
+    internal Scene SurvivorsScene
+    {
+        get
+        {
+            if (_survivors is null)
+            {
+                _survivors = new Scene(SurvivorsSceneName, isTemplate: false) { IsLoaded = true };
+                _loadedView = null;
+            }
+
+            return _survivors;
+        }
+    }
 
     internal Scene ActiveSceneForNewObjects() => ActiveScene ?? CreateScene("Untitled");
 
@@ -193,7 +226,16 @@ public sealed partial class SceneManager
         if (_codeScenes.TryGetValue(operation.SceneName, out var build))
         {
             template = new Scene(operation.SceneName, isTemplate: true);
-            build(template);
+            try
+            {
+                build(template);
+            }
+            catch (Exception exception)
+            {
+                ErrorPolicy.Report(exception, $"Scene '{operation.SceneName}' cannot be loaded: its build failed");
+                Fail(operation);
+                return false;
+            }
         }
         else
         {
@@ -203,7 +245,7 @@ public sealed partial class SceneManager
             }
             catch (Exception exception) when (exception is ContentException or IOException)
             {
-                Log.Error(exception.Message);
+                Log.Error(LogText.Cut(exception.Message, 2000));
                 Fail(operation);
                 return false;
             }
@@ -241,6 +283,7 @@ public sealed partial class SceneManager
 
         var loaded = new Scene(operation.SceneName, isTemplate: false);
         _loaded.Add(loaded);
+        _loadedView = null;
         if (operation.Mode == LoadSceneMode.Single || ActiveScene is null)
         {
             ActiveScene = loaded;
@@ -248,16 +291,13 @@ public sealed partial class SceneManager
 
         // Build every root while the scene is not yet live, then start them in one creation pass so that
         // execution order holds across the whole scene.
-        var map = new Dictionary<EngineObject, EngineObject>();
-        foreach (var root in operation.Template!.RootObjects)
-        {
-            ObjectCloner.Clone(root, loaded, map);
-        }
+        ObjectCloner.CloneAll(operation.Template!.RootObjects, loaded, ObjectCloner.NewMap());
 
         loaded.IsLoaded = true;
         operation.Scene = loaded;
         operation.Progress = 1f;
         operation.IsDone = true;
+        ActivationCount++;
         _engine.Lifecycle.OnActivated(SceneObject.ActivateRoots(loaded));
         operation.RaiseCompleted();
     }
@@ -297,6 +337,7 @@ public sealed partial class SceneManager
             _survivors.IsLoaded = false;
             DestroyRoots(_survivors);
             _survivors = null;
+            _loadedView = null;
         }
 
         ActiveScene = null;

@@ -19,6 +19,9 @@ public sealed class Label : UiGraphic
 
     public UiAlignment alignment = UiAlignment.MiddleCenter;
 
+    /// <summary>When false the text is shown as it is, tags included (typed text, names from data).</summary>
+    public bool richText = true;
+
     private readonly List<TextRun> _runs = [];
     private readonly List<float> _lineWidths = [];
     private readonly List<float> _lineHeights = [];
@@ -26,6 +29,7 @@ public sealed class Label : UiGraphic
     private float _parsedSize;
     private bool _parsedBold;
     private UiColor _parsedColor;
+    private bool _parsedRich;
 
     public Label() => raycastTarget = false;
 
@@ -100,7 +104,7 @@ public sealed class Label : UiGraphic
 
     private void EnsureParsed()
     {
-        if (ReferenceEquals(_parsedText, text) && _parsedSize == fontSize && _parsedBold == bold && _parsedColor == color)
+        if (ReferenceEquals(_parsedText, text) && _parsedSize == fontSize && _parsedBold == bold && _parsedColor == color && _parsedRich == richText)
         {
             return;
         }
@@ -109,7 +113,15 @@ public sealed class Label : UiGraphic
         _parsedSize = fontSize;
         _parsedBold = bold;
         _parsedColor = color;
-        RichText.Parse(text, bold, color, fontSize, _runs);
+        _parsedRich = richText;
+        if (richText)
+        {
+            RichText.Parse(text, bold, color, fontSize, _runs);
+        }
+        else
+        {
+            RichText.ParsePlain(text, bold, color, fontSize, _runs);
+        }
     }
 
     /// <summary>Fills the per-line widths and heights in pixels.</summary>

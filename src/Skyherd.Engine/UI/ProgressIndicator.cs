@@ -10,7 +10,9 @@ namespace Skyherd.Engine.UI;
 /// percentage (invariant culture), and the <see cref="fillTarget"/> image's fill gets the value's place in the
 /// range. <see cref="SetValue"/> animates over <see cref="animationDuration"/> seconds (a new value replaces the
 /// animation under way); <see cref="SetValueInstant"/> jumps. With <see cref="wholeNumbers"/> the shown value is
-/// rounded. The targets are written, and <see cref="OnValueChanged"/> runs, only when the shown value changes.
+/// rounded. The targets are written when the shown value or the range changes and on every instant set (so a range
+/// or a target given after creation shows at once), and <see cref="OnValueChanged"/> runs only when the shown value
+/// changes.
 /// </summary>
 public sealed class ProgressIndicator : Component
 {
@@ -31,6 +33,8 @@ public sealed class ProgressIndicator : Component
 
     private float _value;
     private bool _shown;
+    private float _shownMin;
+    private float _shownMax;
 
     /// <summary>Raised with the shown value whenever it changes.</summary>
     public event Action<float>? OnValueChanged;
@@ -56,7 +60,7 @@ public sealed class ProgressIndicator : Component
         IsAnimating = false;
         if (instant || !(animationDuration > 0f) || !GameEngine.IsPlaying)
         {
-            Show(target);
+            Show(target, force: instant);
             return;
         }
 
@@ -84,20 +88,25 @@ public sealed class ProgressIndicator : Component
 
     private float Clamp(float value) => maxValue > minValue ? Math.Clamp(value, minValue, maxValue) : minValue;
 
-    private void Show(float value)
+    private void Show(float value) => Show(value, force: false);
+
+    private void Show(float value, bool force)
     {
         if (wholeNumbers)
         {
             value = MathF.Round(value);
         }
 
-        if (_shown && value == _value)
+        var changed = !_shown || value != _value;
+        if (!changed && !force && _shownMin == minValue && _shownMax == maxValue)
         {
             return;
         }
 
         _shown = true;
         _value = value;
+        _shownMin = minValue;
+        _shownMax = maxValue;
         if (EngineObject.Exists(fillTarget))
         {
             fillTarget.fillAmount = Progress;
@@ -109,6 +118,11 @@ public sealed class ProgressIndicator : Component
             textTarget.Text = wholeNumbers
                 ? string.Format(CultureInfo.InvariantCulture, textFormat, (int)value, (int)MathF.Round(maxValue), (int)MathF.Round(percent))
                 : string.Format(CultureInfo.InvariantCulture, textFormat, value, maxValue, percent);
+        }
+
+        if (!changed)
+        {
+            return;
         }
 
         try

@@ -11,6 +11,29 @@ namespace Skyherd.Engine.UI;
 /// </summary>
 public static class RichText
 {
+    /// <summary>Replaces the content of <paramref name="runs"/> with <paramref name="text"/> in one style: one run per line, no tags.</summary>
+    public static void ParsePlain(string text, bool bold, UiColor color, float size, List<TextRun> runs)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(runs);
+        runs.Clear();
+        var line = 0;
+        var start = 0;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            if (i == text.Length || text[i] == '\n')
+            {
+                if (i > start)
+                {
+                    runs.Add(new TextRun(text[start..i], bold, color, size, line));
+                }
+
+                line++;
+                start = i + 1;
+            }
+        }
+    }
+
     /// <summary>Replaces the content of <paramref name="runs"/> with the runs of <paramref name="text"/>.</summary>
     public static void Parse(string text, bool bold, UiColor color, float size, List<TextRun> runs)
     {

@@ -26,6 +26,7 @@ internal static class UiPointerRouter
             Reset();
             _engine = engine;
             engine.Input.Sampled += OnSampled;
+            engine.Input.TextRouter = RouteTyping;
         }
 
         // Stable insertion by sort order: equal orders keep the order they came alive in.
@@ -53,6 +54,7 @@ internal static class UiPointerRouter
         if (_engine is not null)
         {
             _engine.Input.Sampled -= OnSampled;
+            _engine.Input.TextRouter = null;
         }
 
         _engine = null;
@@ -61,6 +63,8 @@ internal static class UiPointerRouter
         _pressedCanvas = null;
         InputField.ClearFocus();
     }
+
+    private static void RouteTyping() => InputField.RouteTyping(_engine!.Input);
 
     private static void OnSampled()
     {

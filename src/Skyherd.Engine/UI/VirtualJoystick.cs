@@ -154,9 +154,11 @@ public sealed class VirtualJoystick : Component, IPointerHandler
             return;
         }
 
+        // The drag is measured in pixels but the stick is drawn in canvas units: a full deflection puts the knob on
+        // the base's rim at every screen size, whatever the handle's range in pixels.
         var scale = canvas.ScaleFactor;
         var basePixels = _origin;
-        var knobPixels = _origin + (new Vector2(Direction.X, -Direction.Y) * handleRange);
+        var knobPixels = _origin + (new Vector2(Direction.X, -Direction.Y) * (baseRadius * scale));
         var b = baseRadius * scale;
         var k = knobRadius * scale;
         items.Add(new UiDrawItem(UiDrawKind.JoystickBase, new UiRect(basePixels.X - b, basePixels.Y - b, 2f * b, 2f * b), baseColor.WithAlphaScaled(alpha), this));

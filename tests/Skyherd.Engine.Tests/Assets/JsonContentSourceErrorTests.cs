@@ -11,6 +11,23 @@ public sealed class ErrOtherSettings : Asset
 {
 }
 
+/// <summary>An asset whose amounts must not be negative, which only a check after the read can say.</summary>
+public sealed class ErrCheckedSettings : Asset, IContentChecked
+{
+    public List<ContentWave> waves = [];
+
+    public void CheckContent(ContentReadContext context)
+    {
+        for (var i = 0; i < waves.Count; i++)
+        {
+            if (waves[i].count < 0)
+            {
+                throw context.FieldError($"waves[{i}].count", $"{waves[i].count} is negative: an amount is 0 or more");
+            }
+        }
+    }
+}
+
 public abstract class ErrAbstractProbe : Component
 {
 }
@@ -101,7 +118,6 @@ public sealed class JsonContentSourceErrorTests : IDisposable
         { "Scenes/Level.json", FxScene("\"Delay\": 1"), Fx + "unknown field 'Delay'" },
         { "Scenes/Level.json", FxScene("\"_secret\": 1"), Fx + "field '_secret' of ErrProbe is not designer data" },
         { "Scenes/Level.json", FxScene("\"fixedCount\": 1"), Fx + "field 'fixedCount' of ErrProbe is not designer data" },
-        { "Scenes/Level.json", FxScene("\"delay\": 1, \"delay\": 2"), Fx + "field 'delay' is given twice" },
         { "Scenes/Level.json", FxScene("\"waves\": [ {}, { \"cout\": 1 } ]"), Fx + "field 'waves[1]': unknown field 'cout'" },
         { "Scenes/Level.json", FxScene("", ", \"postion\": [0, 0, 0]"), "Scenes/Level.json: Systems/FX: unknown key 'postion' of an object" },
 
@@ -117,6 +133,9 @@ public sealed class JsonContentSourceErrorTests : IDisposable
         { "Scenes/Level.json", FxScene("", ", \"position\": [1, 2]"), "Scenes/Level.json: Systems/FX: field 'position': expected an array of 3 numbers, got 2" },
         { "Scenes/Level.json", FxScene("", ", \"rotation\": [0, \"x\", 0]"), "Scenes/Level.json: Systems/FX: field 'rotation[1]': expected a number" },
         { "Scenes/Level.json", FxScene("", ", \"layer\": 32"), "Scenes/Level.json: Systems/FX: layer 32 is out of range: a layer is 0..31" },
+
+        // An asset's own check after the read names the field it refuses.
+        { "Resources/Settings/Checked.json", $$"""{ "type": "{{typeof(ErrCheckedSettings).FullName}}", "fields": { "waves": [ { "count": 2 }, { "count": -3 } ] } }""", "Resources/Settings/Checked.json: Checked: field 'waves[1].count': -3 is negative: an amount is 0 or more" },
 
         // Component types.
         { "Scenes/Level.json", FxComponent("Nope.Missing"), "Scenes/Level.json: Systems/FX: unknown component type 'Nope.Missing'" },

@@ -30,7 +30,7 @@ public sealed class FrameOrderTests
         EngineObject.Destroy(doomed.SceneObject);
         engine.Engine.Scenes.LoadScene("Next", LoadSceneMode.Additive);
         Prefs.SetInt("score", 7);
-        var prefsFile = engine.Engine.Folders.PreferencesFile;
+        var prefsFile = engine.Engine.Folders!.PreferencesFile;
         engine.Once("Arrival.Create", _ => engine.Record("PrefsOnDisk=" + File.Exists(prefsFile)));
         Assert.Equal(["New.Create", "New.Enable"], engine.Drain());
 

@@ -38,11 +38,11 @@ public sealed class HeadlessHostTests
         string config;
         using (var host = new HeadlessHost())
         {
-            config = host.Engine.Folders.ConfigFolder;
+            config = host.Engine.Folders!.ConfigFolder;
             Assert.StartsWith(Path.GetTempPath(), config, StringComparison.Ordinal);
             Prefs.SetInt("k", 1);
             host.Step();
-            Assert.True(File.Exists(host.Engine.Folders.PreferencesFile));
+            Assert.True(File.Exists(host.Engine.Folders!.PreferencesFile));
         }
 
         Assert.False(Directory.Exists(config));

@@ -11,7 +11,7 @@ public sealed class StoredPreferencesTests
     public void Changes_AreWrittenOnceAtTheEndOfTheFrame_AndOnlyWhenSomethingChanged()
     {
         using var engine = new TestEngine();
-        var file = engine.Engine.Folders.PreferencesFile;
+        var file = engine.Engine.Folders!.PreferencesFile;
         Assert.StartsWith(engine.Root, file, StringComparison.Ordinal);
         TestEngine.Spawn<Probe>("Owner");
         engine.Run();

@@ -99,6 +99,31 @@ public sealed class ForceTests
     }
 
     [Theory]
+    [InlineData(0.2f, 0.2f, true)]
+    [InlineData(0f, 0.2f, true)]
+    [InlineData(0f, 0f, false)]
+    public void Friction_BrakesASlidingBody_UnlessBothSidesHaveNone(float slider, float ground, bool braked)
+    {
+        using var host = new PhysicsHost();
+        PhysicsApi.Gravity = new Vector3(0f, -50f, 0f);
+        var floor = PhysicsHost.Ground();
+        var floorBody = floor.AddComponent<Rigidbody>();
+        floorBody.isKinematic = true;
+        floorBody.friction = ground;
+        var ball = PhysicsHost.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.friction = slider;
+        body.freezeRotation = true;
+        host.Run(10);
+
+        body.Velocity = new Vector3(2f, body.Velocity.Y, 0f);
+        host.Run(10);
+
+        Assert.Equal(braked, body.Velocity.X < 1.9f);
+        Assert.True(body.Velocity.X > 0f);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void FreezeRotation_KeepsTheSimulationFromTurningTheBody_ButGameCodeStillTurnsIt(bool freeze)

@@ -241,6 +241,22 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void TempFilesOfInstancesThatDiedAreRemovedAndOthersKept()
+    {
+        Directory.CreateDirectory(_root);
+        var dead = FilePath + ".2147483646.tmp";
+        var unrelated = FilePath + ".backup.tmp";
+        File.WriteAllText(dead, "{ half");
+        File.WriteAllText(unrelated, "mine");
+
+        Open().SetInt("x", 1);
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(unrelated));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void SaveCreatesMissingFoldersAndLeavesNoTempFile()
     {
         var path = Path.Combine(_root, "a", "b", "preferences.json");
@@ -249,7 +265,7 @@ public sealed class PreferencesStoreTests : IDisposable
         store.Save();
 
         // A temp file left over by a crash during an earlier save is replaced, not kept.
-        File.WriteAllText(path + ".tmp", "{ half a fi");
+        File.WriteAllText(CrashSafeFile.TempPathFor(path), "{ half a fi");
         store.SetInt("x", 2);
         store.Save();
 
@@ -268,7 +284,7 @@ public sealed class PreferencesStoreTests : IDisposable
         var before = File.ReadAllBytes(FilePath);
 
         // The temp file cannot be created where a folder of that name stands.
-        Directory.CreateDirectory(FilePath + ".tmp");
+        Directory.CreateDirectory(CrashSafeFile.TempPathFor(FilePath));
         store.SetInt("x", 2);
         Assert.False(store.SaveIfDirty());
 
@@ -277,7 +293,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Contains(FilePath, Assert.Single(_warnings), StringComparison.Ordinal);
 
         // Called every frame, SaveIfDirty neither retries nor warns again straight away...
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete(CrashSafeFile.TempPathFor(FilePath));
         now = now.AddSeconds(1);
         Assert.False(store.SaveIfDirty());
         Assert.Single(_warnings);
@@ -294,12 +310,12 @@ public sealed class PreferencesStoreTests : IDisposable
     public void SaveRetriesAtOnceAfterAFailure()
     {
         var store = Open();
-        Directory.CreateDirectory(FilePath + ".tmp");
+        Directory.CreateDirectory(CrashSafeFile.TempPathFor(FilePath));
         store.SetInt("x", 1);
         store.Save();
         Assert.True(store.IsDirty);
 
-        Directory.Delete(FilePath + ".tmp");
+        Directory.Delete(CrashSafeFile.TempPathFor(FilePath));
         store.Save();
         Assert.False(store.IsDirty);
         Assert.Equal(1, Open().GetInt("x"));
@@ -406,7 +422,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Equal(2, _warnings.Count);
         Assert.Equal("keep me", File.ReadAllText(Path.Combine(FilePath, "inside")));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.False(File.Exists(CrashSafeFile.TempPathFor(FilePath)));
     }
 
     [Fact]

@@ -45,5 +45,37 @@ public sealed class ProgressIndicatorTests
         engine.Host.StepSeconds(0.6f);
         Assert.Equal(200, indicator.Value);
         Assert.Equal(1f, fill.fillAmount);
+    
+    }
+
+    [Fact]
+    public void A_range_changed_after_creation_is_shown_by_the_next_set_of_the_same_value()
+    {
+        using var engine = new TestEngine();
+        var canvas = UiFixture.MakeCanvas();
+        var bar = UiFixture.Element("Bar", canvas, Vector2.Zero, Vector2.Zero, new Vector2(100, 10));
+        var fill = bar.SceneObject.AddComponent<Image>();
+        var label = bar.SceneObject.AddComponent<Label>();
+        var indicator = bar.SceneObject.AddComponent<ProgressIndicator>();
+        indicator.wholeNumbers = true;
+        indicator.textFormat = "{0}/{1}";
+        indicator.textTarget = label;
+        indicator.fillTarget = fill;
+        var shown = new List<float>();
+        indicator.OnValueChanged += shown.Add;
+        indicator.SetValue(0, instant: true);
+        Assert.Equal("0/1", label.text);
+
+        indicator.maxValue = 4;
+        indicator.SetValue(0, instant: true);
+        Assert.Equal("0/4", label.text);
+        indicator.maxValue = 8;
+        indicator.SetValue(2);
+        engine.Host.StepSeconds(0.5f);
+        Assert.Equal(("2/8", 0.25f), (label.text, fill.fillAmount));
+
+        // The range alone is no change of the value.
+        Assert.Equal(2f, shown.Last());
+        Assert.DoesNotContain(0f, shown);
     }
 }

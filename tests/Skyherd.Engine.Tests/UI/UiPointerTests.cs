@@ -53,6 +53,39 @@ public sealed class UiPointerTests
         Assert.Equal(2, clicks.Count);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    [InlineData(2160, 3840)]
+    public void The_knob_is_drawn_on_its_base_at_every_screen_size(int width, int height)
+    {
+        using var engine = new TestEngine();
+        engine.Engine.Input.SetScreenSize(width, height);
+        var canvas = UiFixture.MakeCanvas();
+        var stick = TestEngine.Spawn<VirtualJoystick>("Stick", canvas.Transform);
+        stick.SceneObject.AddComponent<RectTransform>().Stretch();
+        engine.Run();
+        var press = new Vector2(width / 2f, height / 2f);
+
+        // Dragged far past the handle's range, and then only a little.
+        foreach (var drag in new[] { 5f * stick.handleRange, 0.25f * stick.handleRange })
+        {
+            engine.Host.Input.PointerDown(press.X, press.Y);
+            engine.Run();
+            engine.Host.Input.PointerMove(press.X + drag, press.Y);
+            engine.Run();
+            var items = canvas.DrawItems.ToArray();
+            var baseRect = items.Single(i => i.Kind == UiDrawKind.JoystickBase).Rect;
+            var knob = items.Single(i => i.Kind == UiDrawKind.JoystickKnob).Rect;
+            var offset = Vector2.Distance(knob.Center, baseRect.Center);
+            Assert.True(offset <= (baseRect.Width / 2f) + 0.01f, $"at {width}x{height} the knob is {offset} px from a base of radius {baseRect.Width / 2f}");
+            Assert.Equal(stick.Horizontal * baseRect.Width / 2f, offset, 2);
+            engine.Host.Input.PointerUp();
+            engine.Run();
+        }
+    }
+
     [Fact]
     public void A_release_away_from_the_button_is_no_click()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrix.Systems.GlobalEvents;
 using Skyherd.Engine;
 using Skyherd.Engine.Flow;
+using Skyherd.Engine.Storage;
 using Skyherd.Engine.UI;
 using Skyherd.Game.Tests.Support;
 
@@ -12,9 +13,14 @@ public sealed class LevelScreens : IDisposable
 {
     private readonly Dictionary<GlobalEventType, int> _raised = [];
 
-    public LevelScreens(string? contentRoot = null)
+    public LevelScreens(string? contentRoot = null, int levelIndex = 0, int seed = 1)
     {
-        Run = new GameRun(contentRoot, seed: 1);
+        Run = new GameRun(contentRoot, seed);
+        if (levelIndex != 0)
+        {
+            Prefs.SetInt(LevelsList.CurrentLevelIndexKey, levelIndex);
+        }
+
         Run.BootTo("Game");
         Listen();
     }
@@ -42,6 +48,9 @@ public sealed class LevelScreens : IDisposable
     }
 
     public bool IsShown(string path) => View(path).ActiveInHierarchy;
+
+    /// <summary>The text of the label at <paramref name="path"/>.</summary>
+    public string Text(string path) => View(path).GetComponent<Label>()!.Text;
 
     public SceneObject View(string path)
     {

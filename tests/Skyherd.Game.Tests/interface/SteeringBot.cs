@@ -1,23 +1,40 @@
 using System.Numerics;
 using Skyherd.Engine;
+using Skyherd.Engine.Input;
 using Skyherd.Game.Tests.Support;
 
 namespace Skyherd.Game.Tests.Interface;
 
-/// <summary>
-/// Plays a level the way a thumb does, through injected pointer input only: it drags the stick towards the
-/// nearest takeable animal (the beam is off while the stick is held), lets go once the saucer hovers over it so
-/// the beam pulls it up, and drags away from a satellite that has the saucer in view. It reads the world to
-/// choose where to drag and moves nothing itself.
-/// </summary>
-public sealed class SteeringBot(GameRun run)
+/// <summary>The device a <see cref="SteeringBot"/> plays with.</summary>
+public enum BotDevice
 {
+    /// <summary>A finger dragging the on-screen stick.</summary>
+    Pointer,
+
+    /// <summary>The arrow keys, eight directions at full deflection.</summary>
+    Keys,
+
+    /// <summary>The gamepad's left stick.</summary>
+    Gamepad,
+}
+
+/// <summary>
+/// Plays a level the way a thumb does, through injected input only (the pointer, or the keys or the gamepad's
+/// stick): it steers towards the nearest takeable animal (the beam is off while the stick is held), lets go once
+/// the saucer hovers over it so the beam pulls it up, and steers away from a satellite that has the saucer in view.
+/// It reads the world to choose where to steer and moves nothing itself.
+/// </summary>
+public sealed class SteeringBot(GameRun run, BotDevice device = BotDevice.Pointer)
+{
+    private static readonly Key[] ArrowKeys = [Key.Right, Key.Left, Key.Up, Key.Down];
+
     /// <summary>Where every drag starts, in screen pixels: the middle of the 540×960 screen, clear of the HUD.</summary>
     private static readonly Vector2 Origin = new(270, 560);
 
     private GroundMovedObject? _target;
     private bool _pressed;
     private int _hoverFrames;
+    private readonly HashSet<Key> _held = [];
 
     /// <summary>Drag length at full speed in screen pixels (the stick's range is 120).</summary>
     public float DragPixels { get; init; } = 110f;
@@ -61,14 +78,29 @@ public sealed class SteeringBot(GameRun run)
         return done();
     }
 
-    /// <summary>Lifts the finger if it is down.</summary>
+    /// <summary>Lets go of the stick (lifts the finger, the keys, or centres the gamepad's stick).</summary>
     public void Release()
     {
-        if (_pressed)
+        if (!_pressed)
         {
-            run.Host.Input.PointerUp();
-            _pressed = false;
+            return;
         }
+
+        var input = run.Host.Input;
+        switch (device)
+        {
+            case BotDevice.Pointer:
+                input.PointerUp();
+                break;
+            case BotDevice.Keys:
+                HoldKeys(Vector2.Zero);
+                break;
+            default:
+                input.SetStick(0f, 0f);
+                break;
+        }
+
+        _pressed = false;
     }
 
     private void Decide()
@@ -125,15 +157,49 @@ public sealed class SteeringBot(GameRun run)
             return;
         }
 
-        var at = Origin + (Vector2.Normalize(onScreen) * (DragPixels * deflection));
+        var direction = Vector2.Normalize(onScreen);
         var input = run.Host.Input;
-        if (!_pressed)
+        switch (device)
         {
-            input.PointerDown(Origin.X, Origin.Y);
-            _pressed = true;
+            case BotDevice.Pointer:
+                var at = Origin + (direction * (DragPixels * deflection));
+                if (!_pressed)
+                {
+                    input.PointerDown(Origin.X, Origin.Y);
+                }
+
+                input.PointerMove(at.X, at.Y);
+                break;
+            case BotDevice.Keys:
+                HoldKeys(direction);
+                break;
+            default:
+                // The stick's y grows upwards, the screen's downwards.
+                input.SetStick(direction.X * deflection, -direction.Y * deflection);
+                break;
         }
 
-        input.PointerMove(at.X, at.Y);
+        _pressed = true;
+    }
+
+    /// <summary>Holds the arrow keys nearest to <paramref name="direction"/> (screen axes), up to two of them.</summary>
+    private void HoldKeys(Vector2 direction)
+    {
+        const float Diagonal = 0.38f;
+        Span<bool> want = [direction.X > Diagonal, direction.X < -Diagonal, direction.Y < -Diagonal, direction.Y > Diagonal];
+        var input = run.Host.Input;
+        for (var i = 0; i < ArrowKeys.Length; i++)
+        {
+            var key = ArrowKeys[i];
+            if (want[i] && _held.Add(key))
+            {
+                input.KeyDown(key);
+            }
+            else if (!want[i] && _held.Remove(key))
+            {
+                input.KeyUp(key);
+            }
+        }
     }
 
     private Sattelite? SeeingSatellite()

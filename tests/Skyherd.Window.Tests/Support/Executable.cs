@@ -8,15 +8,30 @@ public static class Executable
     /// <summary>Where this test run keeps screenshots and recordings for people to look at afterwards.</summary>
     public static string ArtifactsFolder { get; } = CreateArtifacts();
 
-    /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>
-    public static bool HasDisplay
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>Runs the game with <paramref name="args"/>; returns its exit code and everything it wrote.</summary>
+    /// <summary>Runs the game with <paramref name="args"/> in fresh data folders; returns its exit code and everything it wrote.</summary>
     public static (int Exit, string Output) Run(params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyherd-window-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return RunWith(data, args);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> and <c>--data <paramref name="data"/></c> (null: no --data, for a test
+    /// that sets the user's folders through the environment), with <paramref name="environment"/> changes (a null
+    /// value removes the variable); returns its exit code and its standard output and error, one after the other.
+    /// </summary>
+    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -29,29 +44,38 @@ public static class Executable
             start.ArgumentList.Add(arg);
         }
 
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(data);
-        try
+        if (data is not null)
         {
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("The executable did not exit within 120 s: " + string.Join(' ', args));
-            }
+            start.ArgumentList.Add("--data");
+            start.ArgumentList.Add(data);
+        }
 
-            process.WaitForExit();
-            return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-        }
-        finally
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            if (Directory.Exists(data))
+            if (value is null)
             {
-                Directory.Delete(data, recursive: true);
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
             }
         }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The executable did not exit within 120 s: " + string.Join(' ', args));
+        }
+
+        process.WaitForExit();
+        var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+
+        // A process ended by a signal (a crash in native code) prints nothing of its own: say how it ended.
+        return (process.ExitCode, process.ExitCode > 128 ? output + $"\n[exit {process.ExitCode}: ended by signal {process.ExitCode - 128}]" : output);
     }
 
     /// <summary>The world hash the executable printed ("transforms: …").</summary>

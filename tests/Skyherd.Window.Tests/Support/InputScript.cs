@@ -5,7 +5,8 @@ namespace Skyherd.Window.Tests.Support;
 
 /// <summary>
 /// Writes an input recording by hand, in the executable's format: fixed 1/60 s frames on a 540×960 screen, with
-/// pointer events where a test wants them. A replay of it runs the same in the window and headless.
+/// pointer events where a test wants them, closed by an end line with the frame count (and no world hash). A replay
+/// of it runs the same in the window and headless.
 /// </summary>
 public sealed class InputScript
 {
@@ -49,7 +50,7 @@ public sealed class InputScript
     public string Save(string name)
     {
         var path = Path.Combine(Executable.ArtifactsFolder, name);
-        File.WriteAllText(path, _text.ToString());
+        File.WriteAllText(path, _text.ToString() + string.Create(CultureInfo.InvariantCulture, $"{{\"end\":true,\"frames\":{Frames}}}\n"));
         return path;
     }
 

@@ -5,8 +5,8 @@ using Skyherd.Engine.Logging;
 /// <summary>
 /// The level's goal: the number of bodies the saucer must take. It joins the saucer's designer event list
 /// <c>OnMagnetUnit</c> when the level is created, counts every body taken, adds coins for each, and when the count
-/// first reaches the goal sends the flow event that leads the UI flow to the win screen. Bodies taken after that
-/// still count and pay.
+/// first reaches the goal ends the saucer's play (<see cref="PlayerMove.Halt"/>: nothing more is taken) and sends
+/// the flow event that leads the UI flow to the win screen.
 /// </summary>
 public sealed class LevelGoal : Component
 {
@@ -41,7 +41,13 @@ public sealed class LevelGoal : Component
         }
 
         onTakenChanged?.Invoke(Taken);
-        if (Taken == goal && winFlowEvent.Length > 0)
+        if (Taken != goal)
+        {
+            return;
+        }
+
+        player?.GetComponent<PlayerMove>()?.Halt();
+        if (winFlowEvent.Length > 0)
         {
             FlowGraph.SendFlowEvent(winFlowEvent);
         }

@@ -73,8 +73,9 @@ public sealed class PlayerInstance : Singleton<PlayerInstance>
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        // A saucer whose play has ended takes nothing more, even from contacts of the step that ended it.
         var body = collision.Rigidbody;
-        if (body is null)
+        if (body is null || playerMove is { IsHalted: true })
         {
             return;
         }

@@ -33,6 +33,9 @@ public sealed class PlayerMove : Component
     /// <summary>The beam strength in effect now: 0 while the joystick is touched.</summary>
     public float MagnetForce => currentMagnetForce;
 
+    /// <summary>True once <see cref="Halt"/> has ended the saucer's play.</summary>
+    public bool IsHalted { get; private set; }
+
     public Vector3 PlanetUp => MathEx.SafeNormalize(Transform.Position);
 
     protected override void OnCreate()
@@ -64,9 +67,36 @@ public sealed class PlayerMove : Component
         Transform.Position = Vector3.UnitY * _orbitRadius;
     }
 
+    /// <summary>
+    /// Ends the saucer's play for the rest of the level (won or lost): the beam switches off (raising
+    /// <see cref="OnMagnite"/> with false when it was on) and stays off, the stick no longer steers, and the
+    /// saucer's colliders and its beam's volume leave the world, so nothing more is taken, roped or detected.
+    /// </summary>
+    public void Halt()
+    {
+        if (IsHalted)
+        {
+            return;
+        }
+
+        IsHalted = true;
+        if (currentMagnetForce > 0f)
+        {
+            OnMagnite?.Invoke(false);
+        }
+
+        currentMagnetForce = 0f;
+        var colliders = new List<Skyherd.Engine.Physics.Collider>();
+        SceneObject.GetComponentsInChildren(colliders);
+        foreach (var collider in colliders)
+        {
+            collider.Enabled = false;
+        }
+    }
+
     protected override void OnPhysicsStep()
     {
-        if (joystick is null || cameraTransform is null)
+        if (joystick is null || cameraTransform is null || IsHalted)
         {
             return;
         }
@@ -100,11 +130,24 @@ public sealed class PlayerMove : Component
         }
     }
 
-    private void RaiseBeamOff() => OnMagnite?.Invoke(false);
+    // A halted saucer no longer hears the stick.
+    private void RaiseBeamOff()
+    {
+        if (!IsHalted)
+        {
+            OnMagnite?.Invoke(false);
+        }
+    }
 
-    private void RaiseBeamOn() => OnMagnite?.Invoke(true);
+    private void RaiseBeamOn()
+    {
+        if (!IsHalted)
+        {
+            OnMagnite?.Invoke(true);
+        }
+    }
 
     private void SwitchBeamOff() => currentMagnetForce = 0f;
 
-    private void SwitchBeamOn() => currentMagnetForce = magnetForce;
+    private void SwitchBeamOn() => currentMagnetForce = IsHalted ? 0f : magnetForce;
 }
