@@ -113,7 +113,7 @@ public sealed class ChaseDriver : Component
 
     public Vector3[] Axes { get; set; } = [];
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         var turn = 2f / 6f * Time.DeltaTime;
         for (var i = 0; i < Units.Length; i++)
