@@ -30,6 +30,7 @@ if (options.ShowHelp)
 InputReplay? replay = null;
 InputRecorder? recorder = null;
 EngineHost? host = null;
+ContentWatcher? watcher = null;
 try
 {
     var contentRoot = Startup.ContentRoot(options);
@@ -85,6 +86,12 @@ try
         return Finish(host, null);
     }
 
+    if (options.Watch)
+    {
+        watcher = new ContentWatcher(host.Engine, (JsonContentSource)host.Engine.Content!);
+        Log.Info($"Watching {watcher.ContentRoot} for changes to designer data.");
+    }
+
     host.Engine.Scenes.LoadScene(loadingScene);
     // A replay runs to its end; a headless run (or a window taking a screenshot) stops after five seconds by default.
     long? frames = options.Frames ?? (replay is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
@@ -118,6 +125,7 @@ catch (FormatException exception) when (host is not null && replay is not null)
 }
 finally
 {
+    watcher?.Dispose();
     replay?.Dispose();
     recorder?.Dispose();
 }
