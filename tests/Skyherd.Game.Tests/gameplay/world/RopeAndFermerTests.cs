@@ -47,6 +47,31 @@ public sealed class RopeAndFermerTests
         Assert.Empty(run.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    [InlineData(25f)]
+    [InlineData(35f)]
+    public void A_roped_animal_is_dragged_out_of_the_beam_or_taken_within_three_seconds(float degrees)
+    {
+        using var run = new LevelRun("Level3");
+        var (farmer, rope) = FarmerAndRope(run, 0);
+        var cow = Cow(run);
+        var under = LevelRun.Beside(farmer.Transform.Position, degrees);
+        run.PutSaucerOver(under);
+        run.ClearAround(under, 3f, cow);
+        run.PlaceOnSurface(cow, under);
+        run.Game.RunUntil(() => rope.IsConnected, 120, $"the rope holds the cow {degrees} degrees off");
+        var roped = run.Time.PhysicsTime;
+
+        run.Game.RunUntil(() => cow.IsDestroyed || !cow.isTriggeredBeam, 200, $"the cow {degrees} degrees off is taken or leaves the beam");
+
+        var outcome = cow.IsDestroyed ? "taken" : "released";
+        var seconds = run.Time.PhysicsTime - roped;
+        Assert.True(seconds <= 3f, $"{outcome} after {seconds:F2} s");
+        Assert.False(rope.IsConnected);
+    }
+
     [Fact]
     public void An_animal_taken_while_roped_releases_the_rope_after_that_frame_and_the_line_followed_it_till_then()
     {
