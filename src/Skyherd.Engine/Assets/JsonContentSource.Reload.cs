@@ -207,8 +207,9 @@ public sealed partial class JsonContentSource
             throw new ContentException($"Resources/{path}.json: the asset's type changed from {old.GetType().FullName} to {fresh.GetType().FullName}; the running game keeps the old one (restart to use the new type)");
         }
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance) { [fresh] = old };
-        ObjectCloner.CopyFields(fresh, old, map);
+        var map = ObjectCloner.NewMap();
+        map[fresh] = old;
+        ValueCopiers.FieldsOf(old.GetType()).Copy(fresh, old, map);
         assets[fresh] = old;
         report.Assets.Add(path);
     }
