@@ -23,6 +23,9 @@ public sealed partial class ContentReadContext
         File = file;
     }
 
+    /// <summary>The content source reading the file.</summary>
+    internal JsonContentSource Source => _source;
+
     /// <summary>The file being read, relative to the content root with forward slashes ("Scenes/Farm.json").</summary>
     public string File { get; }
 

@@ -1,3 +1,4 @@
+using Skyherd.Engine.Audio;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
@@ -35,6 +36,7 @@ public sealed partial class GameEngine : IDisposable
         MainThread = new MainThreadContext();
         Tweens = new TweenRunner();
         Input = new InputState(this);
+        Audio = new AudioEngine(options.MaxFrameDelta);
         Content = options.Content;
         Physics = options.EnablePhysics ? new Skyherd.Engine.Physics.PhysicsWorld() : null;
         WaitForBackgroundWork = options.DeterministicBackground;
@@ -74,6 +76,9 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Pointer, keys, gamepad stick and screen size, sampled from the host's source when each frame starts.</summary>
     public InputState Input { get; }
+
+    /// <summary>The mixer of the audio sources; hosts add their device as an output.</summary>
+    public AudioEngine Audio { get; }
 
     public IContentSource? Content { get; }
 
