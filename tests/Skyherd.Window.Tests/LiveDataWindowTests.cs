@@ -31,7 +31,7 @@ public sealed class LiveDataWindowTests(ITestOutputHelper output)
         var (exit, text) = Executable.Run("--windowed", $"{Width}x{Height}", "--content", content, "--frames", "400", "--screenshot", before);
         Assert.True(exit == 0, text);
 
-        using var run = new LiveRun("--windowed", $"{Width}x{Height}", "--content", content, "--watch", "--frames", "4000", "--screenshot", after);
+        using var run = new LiveRun("--windowed", $"{Width}x{Height}", "--content", content, "--watch", "--frames", "1200", "--screenshot", after);
         run.WaitFor("Watching ");
         run.WaitFor("\"game_started\"");
 
@@ -66,7 +66,7 @@ public sealed class LiveDataWindowTests(ITestOutputHelper output)
         Assert.True(edited.DistinctColours(0, Height - 120, Width, 120) > 8, "the error band has no text");
     }
 
-    private static bool IsMagenta(byte r, byte g, byte b) => r > 110 && b > 90 && g < r - 50 && g < b - 40;
+    private static bool IsMagenta(byte r, byte g, byte b) => r > 60 && b > 60 && g * 2.5 < r && g * 2.5 < b;
 
     private static bool IsErrorRed(byte r, byte g, byte b) => r > 120 && g < 60 && b < 70;
 

@@ -49,9 +49,14 @@ public sealed class LiveRun : IDisposable
                 return;
             }
 
-            if (_process.HasExited && _lines.Count == 0)
+            if (_process.HasExited)
             {
-                break;
+                // The last lines may still be on their way: the streams close after the process ends.
+                _process.WaitForExit();
+                if (_lines.Count == 0)
+                {
+                    Assert.Fail($"The game ended (exit {_process.ExitCode}) without a line with '{text}':\n{Output}");
+                }
             }
         }
 
