@@ -1,6 +1,7 @@
 using Kestrix.Systems.Debugging;
 using Kestrix.Systems.LoadersScenes;
 using Skyherd;
+using Skyherd.Bots;
 using Skyherd.Engine;
 using Skyherd.Engine.Assets;
 using Skyherd.Engine.Hosting;
@@ -98,10 +99,28 @@ try
         Log.Info($"Watching {watcher.ContentRoot} for changes to designer data.");
     }
 
+    if (options.Level is { } level)
+    {
+        var count = LevelsList.Instance?.levels.Count ?? 0;
+        if (level > count)
+        {
+            Console.Error.WriteLine($"--level {level}: the game has {count} levels (Resources/{LevelsList.ResourcePath}.json).");
+            host.Dispose();
+            return ExitCodes.BadInput;
+        }
+
+        host.Engine.Preferences.SetInt(LevelsList.CurrentLevelIndexKey, level - 1);
+    }
+
+    // A bot stands in for the devices and plays through the same input path; it reports each level's end.
+    var bot = options.Bot is { } kind ? new Bot(host.Engine, kind) : null;
+    Func<bool>? until = bot is not null && options.BotLevels is { } levels ? () => bot.LevelsEnded >= levels : null;
+
     host.Engine.Scenes.LoadScene(loadingScene);
     // A replay runs to its end; a headless run (or a window taking a screenshot) stops after five seconds by default.
-    long? frames = options.Frames ?? (replay is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
-    var result = host.Run(new RunOptions { Frames = frames, Replay = replay, Record = recorder });
+    // A bot asked for a number of levels plays until it has seen them end.
+    long? frames = options.Frames ?? (replay is null && until is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
+    var result = host.Run(new RunOptions { Frames = frames, Replay = replay, Record = recorder, Input = bot, Until = until });
     return Finish(host, result);
 }
 catch (StartupFailure failure)

@@ -14,14 +14,9 @@ public sealed class LiveDataWindowTests(ITestOutputHelper output)
     private const int Width = 540;
     private const int Height = 960;
 
-    [Fact]
+    [WindowFact]
     public void A_planet_recoloured_under_watch_shows_at_once_and_a_damaged_file_shows_its_error()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var content = CopyOfContent("watch-content");
         var before = Path.Combine(Executable.ArtifactsFolder, "watch-before.png");
         var after = Path.Combine(Executable.ArtifactsFolder, "watch-after.png");
@@ -95,14 +90,7 @@ public sealed class LiveDataWindowTests(ITestOutputHelper output)
             Directory.Delete(root, recursive: true);
         }
 
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
+        TestContent.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
         return root;
     }
 }
