@@ -28,7 +28,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         var camera = Rendering.Camera.Main;
-        if (camera is null || !camera.IsActiveAndEnabled)
+        if (camera is null || !camera.IsActiveAndEnabled || !camera.IsReady)
         {
             LastTriangleCount = 0;
             return;

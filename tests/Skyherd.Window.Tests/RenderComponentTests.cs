@@ -99,4 +99,35 @@ public sealed class RenderComponentTests
         Assert.Same(light, Light.Main);
         Assert.True(Vector3.Distance(-Vector3.UnitY, light.Direction) < 1e-4f, $"direction {light.Direction}");
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 270f, 480f)]
+    [InlineData(1f, 0f, 10f, 270f + 270f / 0.57735f / (540f / 960f) / 10f, 480f)]
+    [InlineData(0f, 1f, 10f, 270f, 480f - 480f / 0.57735f / 10f)]
+    [InlineData(0f, 0f, 0.5f, 270f, 480f)]
+    public void A_camera_projects_world_points_onto_the_screen_with_its_right_as_right_and_up_as_up(float x, float y, float z, float screenX, float screenY)
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("camera");
+
+        // Turned a quarter about y, the camera looks along +x with +z at its left: the point is given in its frame.
+        holder.Transform.Position = new Vector3(5f, 2f, 0f);
+        holder.Transform.LocalRotation = MathEx.Euler(0f, 90f, 0f);
+        var camera = holder.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        host.Step();
+        var t = holder.Transform;
+        var world = t.Position + (t.Right * x) + (t.Up * y) + (t.Forward * z);
+
+        var screen = camera.WorldToScreenPoint(world, 540f, 960f);
+
+        Assert.Equal(screenX, screen.X, 1);
+        Assert.Equal(screenY, screen.Y, 1);
+        Assert.Equal(z, screen.Z, 3);
+        Assert.True(camera.IsReady);
+
+        // Behind the camera the depth is negative and the point mirrors through the centre.
+        var behind = camera.WorldToScreenPoint(t.Position + (t.Right * 1f) - (t.Forward * 10f), 540f, 960f);
+        Assert.True(behind.Z < 0f && behind.X < 270f);
+    }
 }
