@@ -94,6 +94,31 @@ public sealed class CameraTests
         Assert.True(follow.smoothing > 0f);
     }
 
+    [Fact]
+    public void A_satellite_between_the_camera_and_the_saucer_turns_see_through_and_back_when_it_moves_on()
+    {
+        using var run = new LevelRun("Level1");
+        var satellite = run.Satellites[0];
+        satellite.Enabled = false;
+        var visual = satellite.satteliteVisual!;
+        var fade = visual.SceneObject.GetComponent<FadeWhenCoveringSaucer>()!;
+        var renderers = visual.SceneObject.GetComponents<MeshRenderer>();
+        var colours = renderers.Select(r => r.color).ToList();
+        var eye = Camera.Main!.Transform.Position;
+        var saucer = run.Saucer.Transform.Position;
+
+        visual.Position = Vector3.Lerp(eye, saucer, 0.5f);
+        run.Step(30);
+        Assert.True(fade.IsCovering);
+        Assert.All(renderers, r => Assert.True(r.translucent && r.color.W < 0.35f, $"{r.color}"));
+
+        visual.Position = -saucer;
+        run.Step(30);
+        Assert.False(fade.IsCovering);
+        Assert.Equal(colours, renderers.Select(r => r.color));
+        Assert.All(renderers, r => Assert.False(r.translucent));
+    }
+
     /// <summary>Where the camera settles over the saucer now: the resting offset carried to the saucer's place and frame.</summary>
     private static Vector3 Wanted(WorldRun world, Vector3 restOffset)
     {
