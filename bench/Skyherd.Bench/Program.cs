@@ -6,4 +6,10 @@ if (args.Length > 0 && args[0] == "planet")
     return;
 }
 
+if (args.Length > 0 && args[0] == "spawn")
+{
+    Skyherd.Bench.SpawnCostRun.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Skyherd.Bench.FrameDispatchBenchmarks).Assembly).Run(args);

@@ -22,6 +22,7 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.F1, Key.F1), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.N, Key.N), (KeyboardKey.M, Key.M),
     ];
 
     private bool _pointerHeld;

@@ -69,6 +69,18 @@ public sealed class WindowHost : EngineHost
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 320);
         _audio = AudioOutput.Open();
+        if (_audio.IsReady)
+        {
+            Engine.Audio.AddOutput(_audio);
+        }
+
+        // In step with the display, at most 60 frames a second: a faster display would only shorten the frames
+        // that timing written per frame (the music fades) counts in.
+        if (options.VSync)
+        {
+            SetTargetFPS(60);
+        }
+
         _fonts = new FontSet(options.FontFolder);
         _previousMetrics = FontMetrics.Current;
         FontMetrics.Current = new RaylibFontMetrics(_fonts);
@@ -189,6 +201,7 @@ public sealed class WindowHost : EngineHost
         _scene.Dispose();
         FontMetrics.Current = _previousMetrics;
         _fonts.Dispose();
+        _engine.Audio.RemoveOutput(_audio);
         _audio.Dispose();
         CloseWindow();
     }

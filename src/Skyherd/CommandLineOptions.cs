@@ -36,6 +36,9 @@ internal sealed record CommandLineOptions
 
     public string? RecordFile { get; init; }
 
+    /// <summary>Where to write the run's audio mix as a WAV file, or null.</summary>
+    public string? AudioCaptureFile { get; init; }
+
     public string? ReplayFile { get; init; }
 
     /// <summary>The game scene to start in instead of the loading scene (it is forwarded through the boot).</summary>
@@ -53,6 +56,7 @@ internal sealed record CommandLineOptions
           --screenshot FILE  save the last frame as PNG (window only; with --frames N, or the last replayed frame)
           --record FILE      write the run's time steps and input, frame by frame, as JSON lines
           --replay FILE      feed a recording instead of the clock and the devices (window or headless)
+          --audio-capture FILE  write the run's sound, as mixed, to a WAV file (window or headless)
           --seed S           seed of the random source (default 0, or the recording's)
           --scene NAME       start in the game scene NAME (the boot runs first, then returns to it)
           --watch            read designer data again when a file under the content folder changes
@@ -102,6 +106,9 @@ internal sealed record CommandLineOptions
                     break;
                 case "--record":
                     options = options with { RecordFile = Value(args, ref i, arg) };
+                    break;
+                case "--audio-capture":
+                    options = options with { AudioCaptureFile = Value(args, ref i, arg) };
                     break;
                 case "--replay":
                     options = options with { ReplayFile = Value(args, ref i, arg) };

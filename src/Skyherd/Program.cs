@@ -63,6 +63,12 @@ try
         Log.Warning(folderWarning);
     }
 
+    using var audioCapture = options.AudioCaptureFile is null ? null : new Skyherd.Engine.Audio.WavCapture(options.AudioCaptureFile);
+    if (audioCapture is not null)
+    {
+        host.Engine.Audio.AddOutput(audioCapture);
+    }
+
     if (replay is not null && options.Seed is { } asked && asked != replay.Seed)
     {
         Log.Warning($"--seed {asked} is ignored: the recording was made with seed {replay.Seed}.");

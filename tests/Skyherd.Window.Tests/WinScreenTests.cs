@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Skyherd.Window.Tests.Support;
 using Xunit.Abstractions;
 
@@ -29,7 +27,7 @@ public sealed class WinScreenTests(ITestOutputHelper output)
             return;
         }
 
-        var content = OneCowGoalContent();
+        var content = TestContent.OneCowGoal("win-content");
 
         // Boot, the first touch, then a drag down the screen for a little over two seconds and a release over the herd.
         var win = new InputScript(seed: 3).Idle(230).PointerDown(270, 700).Idle(1).PointerMove(270, 830).Idle(140).PointerUp(270, 830).Idle(240);
@@ -65,54 +63,6 @@ public sealed class WinScreenTests(ITestOutputHelper output)
     private static bool IsTitleInk(byte r, byte g, byte b) => r < 90 && g < 90 && b < 120 && b > r;
 
     private static bool IsLightText(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
-
-    /// <summary>A copy of the shipped content: level 1 asks for one body, and its thirty cows are the only animals.</summary>
-    private static string OneCowGoalContent()
-    {
-        var root = Path.Combine(Executable.ArtifactsFolder, "win-content");
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
-        var file = Path.Combine(root, "Templates", "Level1.json");
-        var level = JsonNode.Parse(File.ReadAllText(file))!;
-        foreach (var child in level["children"]!.AsArray())
-        {
-            var fields = child!["components"]?[0]?["fields"];
-            switch ((string?)child["name"])
-            {
-                case "Goal":
-                    fields!["goal"] = 1;
-                    break;
-                case "Spawner":
-                    foreach (var animal in fields!["animals"]!.AsArray())
-                    {
-                        animal!["count"] = (string?)animal["objectTemplate"]!["template"] == "Cow" ? 30 : 0;
-                    }
-
-                    break;
-            }
-        }
-
-        File.WriteAllText(file, level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        return root;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var path in Directory.GetFiles(from))
-        {
-            File.Copy(path, Path.Combine(to, Path.GetFileName(path)));
-        }
-
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
-        }
-    }
 
     private PngImage Shoot(InputScript script, string content, string name)
     {

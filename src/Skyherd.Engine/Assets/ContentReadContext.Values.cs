@@ -112,11 +112,23 @@ public sealed partial class ContentReadContext
         throw Error($"values of type {type.Name} cannot be read from content");
     }
 
-    /// <summary>Euler angles in degrees (3 numbers: z, then x, then y) or a quaternion x, y, z, w (4 numbers).</summary>
+    /// <summary>
+    /// Euler angles in degrees (3 numbers: z, then x, then y) or a quaternion x, y, z, w (4 numbers, normalised; a
+    /// quaternion of zero length is no rotation at all and an error).
+    /// </summary>
     internal Quaternion ReadRotation(JsonElement element)
     {
         var v = ReadNumbers(element, 3, 4);
-        return v.Length == 3 ? MathEx.Euler(v[0], v[1], v[2]) : new Quaternion(v[0], v[1], v[2], v[3]);
+        if (v.Length == 3)
+        {
+            return MathEx.Euler(v[0], v[1], v[2]);
+        }
+
+        var q = new Quaternion(v[0], v[1], v[2], v[3]);
+        var length = q.Length();
+        return length > 1e-6f && float.IsFinite(length)
+            ? Quaternion.Normalize(q)
+            : throw Error($"the quaternion {Quote(element)} has no length: it is no rotation (use [0, 0, 0, 1] or Euler angles)");
     }
 
     private float[] ReadNumbers(JsonElement element, int min, int max)
@@ -157,7 +169,7 @@ public sealed partial class ContentReadContext
     {
         var value = ReadDouble(element);
         var single = (float)value;
-        return float.IsFinite(single) ? single : throw Error($"{element.GetRawText()} is out of range for a float");
+        return float.IsFinite(single) ? single : throw Error($"{Quote(element)} is out of range for a float");
     }
 
     private double ReadDouble(JsonElement element)
@@ -169,7 +181,7 @@ public sealed partial class ContentReadContext
 
         return element.TryGetDouble(out var value) && double.IsFinite(value)
             ? value
-            : throw Error($"{element.GetRawText()} is out of range for a number");
+            : throw Error($"{Quote(element)} is out of range for a number");
     }
 
     private object ReadInteger(JsonElement element, Type type)
@@ -182,12 +194,12 @@ public sealed partial class ContentReadContext
         // Decimal holds every integer kind exactly and keeps "2.0" and "1e3" integral.
         if (!element.TryGetDecimal(out var value))
         {
-            throw Error($"{element.GetRawText()} is out of range for {type.Name}");
+            throw Error($"{Quote(element)} is out of range for {type.Name}");
         }
 
         if (decimal.Truncate(value) != value)
         {
-            throw Error($"expected an integer, got the fractional number {element.GetRawText()}");
+            throw Error($"expected an integer, got the fractional number {Quote(element)}");
         }
 
         try
@@ -196,7 +208,7 @@ public sealed partial class ContentReadContext
         }
         catch (OverflowException)
         {
-            throw Error($"{element.GetRawText()} is out of range for {type.Name}");
+            throw Error($"{Quote(element)} is out of range for {type.Name}");
         }
     }
 
@@ -213,7 +225,7 @@ public sealed partial class ContentReadContext
                 }
             }
 
-            throw Error($"'{name}' is not a member of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
+            throw Error($"'{Cut(name)}' is not a member of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
         }
 
         if (element.ValueKind == JsonValueKind.Number)
@@ -221,7 +233,7 @@ public sealed partial class ContentReadContext
             var value = Enum.ToObject(type, ReadInteger(element, Enum.GetUnderlyingType(type)));
             return type.IsDefined(typeof(FlagsAttribute), inherit: false) || Enum.IsDefined(type, value)
                 ? value
-                : throw Error($"{element.GetRawText()} is not a value of {type.Name}");
+                : throw Error($"{Quote(element)} is not a value of {type.Name}");
         }
 
         throw Error($"expected a member name of {type.Name} or an integer, got {Describe(element)}");

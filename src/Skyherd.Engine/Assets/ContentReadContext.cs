@@ -23,6 +23,9 @@ public sealed partial class ContentReadContext
         File = file;
     }
 
+    /// <summary>The content source reading the file.</summary>
+    internal JsonContentSource Source => _source;
+
     /// <summary>The file being read, relative to the content root with forward slashes ("Scenes/Farm.json").</summary>
     public string File { get; }
 
@@ -150,7 +153,7 @@ public sealed partial class ContentReadContext
         {
             if (!seen.Add(property.Name))
             {
-                throw Error($"field '{property.Name}' is given twice");
+                throw Error($"field '{Cut(property.Name)}' is given twice");
             }
 
             var field = SerializedFields.Find(type, property.Name);
@@ -194,17 +197,17 @@ public sealed partial class ContentReadContext
         {
             if (property.Name is not ("ref" or "asset" or "template"))
             {
-                throw Error($"unknown key '{property.Name}' in a reference (expected 'ref', 'asset' or 'template')");
+                throw Error($"unknown key '{Cut(property.Name)}' in a reference (expected 'ref', 'asset' or 'template')");
             }
 
             if (key is not null)
             {
-                throw Error($"a reference has one key, got '{key}' and '{property.Name}'");
+                throw Error($"a reference has one key, got '{key}' and '{Cut(property.Name)}'");
             }
 
             if (property.Value.ValueKind != JsonValueKind.String || property.Value.GetString() is not { Length: > 0 } text)
             {
-                throw Error($"'{property.Name}' of a reference must be a non-empty string, got {Describe(property.Value)}");
+                throw Error($"'{Cut(property.Name)}' of a reference must be a non-empty string, got {Describe(property.Value)}");
             }
 
             key = property.Name;
@@ -258,20 +261,21 @@ public sealed partial class ContentReadContext
         }
     }
 
+    // Each part is cut, so a value (or a name) of megabytes never makes a line of megabytes.
     private string Locate(string message)
     {
         var builder = new StringBuilder(File);
         if (ObjectPath.Length > 0)
         {
-            builder.Append(": ").Append(ObjectPath);
+            builder.Append(": ").Append(Logging.LogText.Cut(ObjectPath, 200));
         }
 
         if (_fieldPath.Count > 0)
         {
-            builder.Append(": field '").Append(FieldPath).Append('\'');
+            builder.Append(": field '").Append(Logging.LogText.Cut(FieldPath, 200)).Append('\'');
         }
 
-        return builder.Append(": ").Append(message).ToString();
+        return builder.Append(": ").Append(Logging.LogText.Cut(message, 500)).ToString();
     }
 
     private static string DescribeUnknownField(Type type, string name)
@@ -285,7 +289,7 @@ public sealed partial class ContentReadContext
             }
         }
 
-        return $"unknown field '{name}'";
+        return $"unknown field '{Cut(name)}'";
     }
 
     /// <summary>The object or component a "ref" names: "#id", or a slash path of object names.</summary>
@@ -424,10 +428,36 @@ public sealed partial class ContentReadContext
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",
-        JsonValueKind.String => $"the string {element.GetRawText()}",
-        JsonValueKind.Number => $"the number {element.GetRawText()}",
-        JsonValueKind.True or JsonValueKind.False => element.GetRawText(),
+        JsonValueKind.String => $"the string {Quote(element)}",
+        JsonValueKind.Number => $"the number {Quote(element)}",
+        JsonValueKind.True or JsonValueKind.False => Quote(element),
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>
+    /// The value's JSON text for an error message, cut to a readable length (a huge value is never copied whole:
+    /// only its start is decoded, with a note of its full size).
+    /// </summary>
+    public static string Quote(JsonElement element)
+    {
+        const int MaxBytes = 80;
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(element);
+        if (raw.Length <= MaxBytes)
+        {
+            return Encoding.UTF8.GetString(raw);
+        }
+
+        // Cut at a character boundary: never inside a multi-byte UTF-8 sequence.
+        var end = MaxBytes;
+        while (end > 0 && (raw[end] & 0xC0) == 0x80)
+        {
+            end--;
+        }
+
+        return Encoding.UTF8.GetString(raw[..end]) + $"… ({raw.Length} bytes)";
+    }
+
+    /// <summary>Designer text (a name, an id, a path) for an error message, cut to a readable length.</summary>
+    public static string Cut(string? text) => Logging.LogText.Cut(text, 80);
 }

@@ -16,12 +16,15 @@ public sealed partial class JsonContentSource
         context.Scene = scene;
         RequireObject(context, top, "a scene file");
         var fields = new List<PendingFields>();
+        var hasObjects = false;
         foreach (var property in Properties(context, top))
         {
             if (property.Name != "objects")
             {
-                throw context.Error($"unknown key '{property.Name}' (a scene file has 'objects')");
+                throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' (a scene file has 'objects')");
             }
+
+            hasObjects = true;
 
             if (property.Value.ValueKind != JsonValueKind.Array)
             {
@@ -32,6 +35,11 @@ public sealed partial class JsonContentSource
             {
                 BuildObject(context, scene, item, null, string.Empty, null, fields);
             }
+        }
+
+        if (!hasObjects)
+        {
+            throw context.Error("a scene file needs 'objects' (a list, which may be empty)");
         }
 
         ReadPendingFields(context, fields);
@@ -71,7 +79,7 @@ public sealed partial class JsonContentSource
                     fields = property.Value;
                     break;
                 default:
-                    throw context.Error($"unknown key '{property.Name}' (an asset file has 'type' and 'fields')");
+                    throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' (an asset file has 'type' and 'fields')");
             }
         }
 
@@ -199,7 +207,7 @@ public sealed partial class JsonContentSource
         ThrowIfInChain(templateName, context);
         var template = FindTemplate(templateName) ?? ReadTemplate(templateName)
             ?? throw context.Error($"template '{templateName}' does not resolve: there is no Templates/{templateName}.json");
-        return ObjectCloner.Clone(template, scene, new Dictionary<EngineObject, EngineObject>());
+        return ObjectCloner.Clone(template, scene, ObjectCloner.NewMap());
     }
 
     private static void ApplyObjectKeys(ContentReadContext context, SceneObject sceneObject, ObjectKeys keys)
@@ -270,7 +278,7 @@ public sealed partial class JsonContentSource
                     case "id": id = property.Value; break;
                     case "fields": values = property.Value; break;
                     default:
-                        throw context.Error($"unknown key '{property.Name}' of a component (expected 'type', 'enabled', 'id', 'fields')");
+                        throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' of a component (expected 'type', 'enabled', 'id', 'fields')");
                 }
             }
 
@@ -326,7 +334,7 @@ public sealed partial class JsonContentSource
         {
             if (!seen.Add(property.Name))
             {
-                throw context.Error($"key '{property.Name}' is given twice");
+                throw context.Error($"key '{ContentReadContext.Cut(property.Name)}' is given twice");
             }
 
             list.Add(property);

@@ -44,7 +44,7 @@ public sealed partial class JsonContentSource
                     case "object": objectPath = ReadText(context, property.Value, "object"); break;
                     case "fields": values = property.Value; break;
                     default:
-                        throw context.Error($"unknown key '{property.Name}' of '{entry}' (expected 'type', 'object', 'fields')");
+                        throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' of '{entry}' (expected 'type', 'object', 'fields')");
                 }
             }
 

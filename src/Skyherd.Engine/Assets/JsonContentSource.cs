@@ -83,6 +83,7 @@ public sealed partial class JsonContentSource : IContentSource
     /// </summary>
     internal static string? CheckName(string name, string what)
     {
+        var quoted = ContentReadContext.Cut(name);
         if (name.Length == 0)
         {
             return $"an empty {what}";
@@ -90,12 +91,12 @@ public sealed partial class JsonContentSource : IContentSource
 
         if (name.Contains('\\', StringComparison.Ordinal))
         {
-            return $"{what} '{name}' contains a backslash: content names use forward slashes";
+            return $"{what} '{quoted}' contains a backslash: content names use forward slashes";
         }
 
         if (name.StartsWith('/') || name.Contains(':', StringComparison.Ordinal) || Path.IsPathRooted(name))
         {
-            return $"{what} '{name}' is absolute: content names are relative to the content folder";
+            return $"{what} '{quoted}' is absolute: content names are relative to the content folder";
         }
 
         foreach (var part in name.Split('/'))
@@ -103,8 +104,8 @@ public sealed partial class JsonContentSource : IContentSource
             if (part is "" or "." or "..")
             {
                 return part == ".."
-                    ? $"{what} '{name}' leaves the content folder"
-                    : $"{what} '{name}' has an empty or '.' step";
+                    ? $"{what} '{quoted}' leaves the content folder"
+                    : $"{what} '{quoted}' has an empty or '.' step";
             }
         }
 
@@ -259,15 +260,31 @@ public sealed partial class JsonContentSource : IContentSource
             throw new ContentException($"{file}: cannot be read: {exception.Message}", exception);
         }
 
+        return Parse(bytes, file, DocumentOptions);
+    }
+
+    /// <summary>
+    /// Parses a content file's bytes (a UTF-8 byte order mark allowed): text that is not UTF-8, malformed JSON and a
+    /// key given twice in one object are errors naming the file, the line and the position.
+    /// </summary>
+    internal static JsonDocument Parse(byte[] bytes, string file, JsonDocumentOptions options)
+    {
         var text = bytes.AsMemory();
         if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
             text = text[3..];
         }
 
+        if (FirstInvalidUtf8(text.Span) is { } bad)
+        {
+            var (line, position) = LineAndPosition(text.Span, bad);
+            throw new ContentException($"{file}: not UTF-8 text: an invalid byte at line {line}, position {position}");
+        }
+
+        JsonDocument document;
         try
         {
-            return JsonDocument.Parse(text, DocumentOptions);
+            document = JsonDocument.Parse(text, options);
         }
         catch (JsonException exception)
         {
@@ -275,6 +292,128 @@ public sealed partial class JsonContentSource : IContentSource
             var position = (exception.BytePositionInLine ?? 0) + 1;
             throw new ContentException($"{file}: malformed JSON at line {line}, position {position}: {Reason(exception)}", exception);
         }
+
+        try
+        {
+            ThrowOnRepeatedKey(text.Span, file, options);
+            return document;
+        }
+        catch
+        {
+            document.Dispose();
+            throw;
+        }
+    }
+
+    // The parser keeps both values of a key given twice in one object, and a reader would silently take one: any
+    // repeated key is refused, named with its line, position and path in the file.
+    private static void ThrowOnRepeatedKey(ReadOnlySpan<byte> text, string file, JsonDocumentOptions options)
+    {
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions
+        {
+            AllowTrailingCommas = options.AllowTrailingCommas,
+            CommentHandling = options.CommentHandling,
+            MaxDepth = options.MaxDepth,
+        });
+        var keys = new Stack<HashSet<string>>();
+        var path = new List<string>();
+        var indices = new Stack<int>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject:
+                    CountItem(indices, path);
+                    keys.Push(new HashSet<string>(StringComparer.Ordinal));
+                    indices.Push(-1);
+                    break;
+                case JsonTokenType.StartArray:
+                    CountItem(indices, path);
+                    indices.Push(0);
+                    path.Add("[0]");
+                    break;
+                case JsonTokenType.EndObject:
+                    keys.Pop();
+                    indices.Pop();
+                    PopKey(indices, path);
+                    break;
+                case JsonTokenType.EndArray:
+                    indices.Pop();
+                    path.RemoveAt(path.Count - 1);
+                    PopKey(indices, path);
+                    break;
+                case JsonTokenType.PropertyName:
+                    var key = reader.GetString()!;
+                    if (!keys.Peek().Add(key))
+                    {
+                        var (line, position) = LineAndPosition(text, (int)reader.TokenStartIndex);
+                        var where = path.Count == 0 ? string.Empty : " (in " + ContentReadContext.Cut(string.Concat(path).TrimStart('.')) + ")";
+                        throw new ContentException($"{file}: line {line}, position {position}{where}: key '{ContentReadContext.Cut(key)}' is given twice");
+                    }
+
+                    path.Add("." + key);
+                    break;
+                default:
+                    // A value: in an object it ends its key, in an array it is the next item.
+                    CountItem(indices, path);
+                    PopKey(indices, path);
+                    break;
+            }
+        }
+    }
+
+    // Inside an array, each new item advances the index shown in the path.
+    private static void CountItem(Stack<int> indices, List<string> path)
+    {
+        if (indices.Count == 0 || indices.Peek() < 0)
+        {
+            return;
+        }
+
+        var index = indices.Pop();
+        if (index > 0)
+        {
+            path[^1] = "[" + index.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]";
+        }
+
+        indices.Push(index + 1);
+    }
+
+    // A value inside an object closes the key it belonged to.
+    private static void PopKey(Stack<int> indices, List<string> path)
+    {
+        if (indices.Count > 0 && indices.Peek() < 0 && path.Count > 0 && path[^1].StartsWith('.'))
+        {
+            path.RemoveAt(path.Count - 1);
+        }
+    }
+
+    private static int? FirstInvalidUtf8(ReadOnlySpan<byte> text)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(text))
+        {
+            return null;
+        }
+
+        var offset = 0;
+        while (offset < text.Length)
+        {
+            if (System.Text.Rune.DecodeFromUtf8(text[offset..], out _, out var consumed) != System.Buffers.OperationStatus.Done)
+            {
+                return offset;
+            }
+
+            offset += consumed;
+        }
+
+        return null;
+    }
+
+    private static (int Line, int Position) LineAndPosition(ReadOnlySpan<byte> text, int offset)
+    {
+        var before = text[..offset];
+        var lineStart = before.LastIndexOf((byte)'\n') + 1;
+        return (before.Count((byte)'\n') + 1, offset - lineStart + 1);
     }
 
     /// <summary>The parser's message without its own (zero-based) location suffix.</summary>

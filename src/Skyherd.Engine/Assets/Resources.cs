@@ -14,6 +14,9 @@ public static class Resources
     public static T? Load<T>(string path)
         where T : EngineObject => Load(path) as T;
 
+    /// <summary>An audio clip of the content's Audio/ folder by file name ("Take.wav"), or null when there is none.</summary>
+    public static Audio.AudioClip? LoadAudioClip(string name) => GameEngine.Require().Content?.LoadAudioClip(name);
+
     /// <summary>An object template by name ("Cow" reads Templates/Cow.json), or null.</summary>
     public static SceneObject? LoadTemplate(string name) => GameEngine.Require().Content?.LoadTemplate(name);
 }

@@ -47,8 +47,13 @@ public abstract class EngineObject
         where T : Component
     {
         ArgumentNullException.ThrowIfNull(original);
-        var copy = GameEngine.Require().Instantiate(original.SceneObject, parent, null, null, out var map);
-        return (T)map[original];
+        if (original.IsDestroyed)
+        {
+            throw new ArgumentException("Cannot copy a destroyed component.", nameof(original));
+        }
+
+        GameEngine.Require().Instantiate(original.SceneObject, parent, null, null, original, out var copy);
+        return (T)copy!;
     }
 
     /// <inheritdoc />

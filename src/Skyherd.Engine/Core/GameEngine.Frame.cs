@@ -17,7 +17,8 @@ public sealed partial class GameEngine
     /// first-frame steps of components created since the last frame; the physics steps that are due (each: the
     /// components' physics-step calls, the simulation and its events, routines waiting for a physics step);
     /// every-frame steps; routines waiting on frames; the main-thread task pump; tweens; after-frame steps;
-    /// then the end of frame: routines waiting for it, destructions, scene switches, stored preferences.
+    /// then the end of frame: routines waiting for it, destructions, scene switches, stored preferences; last, the
+    /// audio mix of the frame's unscaled time, so sounds started anywhere in the frame begin in its mix.
     /// </summary>
     public void Frame(float unscaledDeltaTime)
     {
@@ -56,6 +57,7 @@ public sealed partial class GameEngine
         Tweens.Advance(time.FrameDeltaTime, unscaled);
         RunPhase<AfterFrameStep>(Lifecycle.AfterFrame);
         EndFrame();
+        Audio.Advance(time.UnscaledTimeExact);
         ErrorPolicy.Flush();
     }
 

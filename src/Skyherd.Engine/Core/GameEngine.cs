@@ -1,3 +1,4 @@
+using Skyherd.Engine.Audio;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Input;
 using Skyherd.Engine.Logging;
@@ -18,6 +19,9 @@ public sealed partial class GameEngine : IDisposable
     private static GameEngine? _current;
     private static readonly List<Action> StaticResets = [];
     private readonly SynchronizationContext? _previousContext;
+    private readonly Dictionary<EngineObject, EngineObject> _copyMap = ObjectCloner.NewMap();
+    private Scene _staging = new("staging", isTemplate: true);
+    private bool _copying;
     private string? _scratchData;
 
     public GameEngine(EngineOptions options)
@@ -32,6 +36,7 @@ public sealed partial class GameEngine : IDisposable
         MainThread = new MainThreadContext();
         Tweens = new TweenRunner();
         Input = new InputState(this);
+        Audio = new AudioEngine(options.MaxFrameDelta);
         Content = options.Content;
         Physics = options.EnablePhysics ? new Skyherd.Engine.Physics.PhysicsWorld() : null;
         WaitForBackgroundWork = options.DeterministicBackground;
@@ -65,6 +70,9 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Pointer, keys, gamepad stick and screen size, sampled from the host's source when each frame starts.</summary>
     public InputState Input { get; }
+
+    /// <summary>The mixer of the audio sources; hosts add their device as an output.</summary>
+    public AudioEngine Audio { get; }
 
     public IContentSource? Content { get; }
 
@@ -142,9 +150,19 @@ public sealed partial class GameEngine : IDisposable
     }
 
     internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation)
-        => Instantiate(original, parent, position, rotation, out _);
+        => Instantiate(original, parent, position, rotation, null, out _);
 
-    internal SceneObject Instantiate(SceneObject original, Transform? parent, System.Numerics.Vector3? position, System.Numerics.Quaternion? rotation, out Dictionary<EngineObject, EngineObject> map)
+    /// <summary>
+    /// Copies <paramref name="original"/>, places and links the copy (running its creation steps when it becomes
+    /// active) and returns it, with the copy of <paramref name="component"/> (a component of the copied hierarchy).
+    /// </summary>
+    internal SceneObject Instantiate(
+        SceneObject original,
+        Transform? parent,
+        System.Numerics.Vector3? position,
+        System.Numerics.Quaternion? rotation,
+        Component? component,
+        out Component? componentCopy)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
@@ -152,27 +170,28 @@ public sealed partial class GameEngine : IDisposable
             throw new ArgumentException("Cannot copy a destroyed object.", nameof(original));
         }
 
-        map = new Dictionary<EngineObject, EngineObject>();
-        var staging = new Scene("staging", isTemplate: true);
-        var copy = ObjectCloner.Clone(original, staging, map);
-        if (position is { } p)
+        // The map and the staging scene are kept for the next copy. Only a component constructor that copies an
+        // object itself finds them in use; it gets fresh ones.
+        var reuse = !_copying;
+        var map = reuse ? _copyMap : ObjectCloner.NewMap();
+        var staging = reuse ? _staging : new Scene("staging", isTemplate: true);
+        _copying = true;
+        SceneObject copy;
+        try
         {
-            copy.Transform.LocalPosition = p;
-        }
+            copy = ObjectCloner.Clone(original, staging, map);
+            componentCopy = component is null ? null : (Component)map[component];
+            if (position is { } p)
+            {
+                copy.Transform.LocalPosition = p;
+            }
 
-        if (rotation is { } r)
-        {
-            copy.Transform.LocalRotation = r;
-        }
+            if (rotation is { } r)
+            {
+                copy.Transform.LocalRotation = r;
+            }
 
-        if (parent is null)
-        {
-            copy.Transform.MoveRootToScene(Scenes.ActiveSceneForNewObjects());
-            copy.RefreshActiveInHierarchy();
-        }
-        else
-        {
-            if (position is not null || rotation is not null)
+            if (parent is not null && (position is not null || rotation is not null))
             {
                 // The pose given is a world pose; the scale stays the original's local scale. Both are set before
                 // linking, so the creation steps that linking runs see the final pose.
@@ -181,7 +200,30 @@ public sealed partial class GameEngine : IDisposable
                 transform.LocalRotation = System.Numerics.Quaternion.Inverse(parent.Rotation) * transform.LocalRotation;
             }
 
-            copy.Transform.MoveRootToScene(parent.SceneObject.Scene);
+            copy.Transform.MoveRootToScene(parent is null ? Scenes.ActiveSceneForNewObjects() : parent.SceneObject.Scene);
+        }
+        catch
+        {
+            // A copy that failed half-way is dropped with its staging.
+            if (reuse)
+            {
+                _staging = new Scene("staging", isTemplate: true);
+            }
+
+            throw;
+        }
+        finally
+        {
+            map.Clear();
+            _copying = !reuse;
+        }
+
+        if (parent is null)
+        {
+            copy.RefreshActiveInHierarchy();
+        }
+        else
+        {
             copy.Transform.SetParent(parent, worldPositionStays: false);
         }
 

@@ -64,29 +64,44 @@ internal sealed class Lifecycle
     /// <summary>Objects that just became active in the hierarchy, parents before children.</summary>
     public void OnActivated(List<SceneObject> objects)
     {
-        var components = new List<Component>();
-        foreach (var sceneObject in objects)
+        var components = ListPool<Component>.Rent();
+        try
         {
-            foreach (var component in sceneObject.Components)
+            foreach (var sceneObject in objects)
             {
-                components.Add(component);
+                AddComponentsOf(sceneObject, components);
             }
-        }
 
-        CreateComponents(components);
+            CreateComponents(components);
+        }
+        finally
+        {
+            ListPool<Component>.Return(components);
+        }
     }
 
     /// <summary>Objects that just stopped being active in the hierarchy.</summary>
     public void OnDeactivated(List<SceneObject> objects)
     {
-        foreach (var sceneObject in objects)
+        // A disable step may add or destroy components of its object: walk a copy.
+        var snapshot = ListPool<Component>.Rent();
+        try
         {
-            // A disable step may add or destroy components of its object: walk a copy.
-            foreach (var component in Snapshot(sceneObject))
+            foreach (var sceneObject in objects)
             {
-                RoutineScheduler.StopAll(component);
-                RefreshLive(component);
+                AddComponentsOf(sceneObject, snapshot);
+                foreach (var component in snapshot)
+                {
+                    RoutineScheduler.StopAll(component);
+                    RefreshLive(component);
+                }
+
+                snapshot.Clear();
             }
+        }
+        finally
+        {
+            ListPool<Component>.Return(snapshot);
         }
     }
 
@@ -237,45 +252,60 @@ internal sealed class Lifecycle
             return;
         }
 
-        var subtree = new List<SceneObject>();
-        Collect(root, subtree);
-
-        // The whole subtree reads as inactive, then the disable steps run for all of it, then the destruction steps.
-        // These steps may add or destroy components of the dying objects, so each walk goes over a copy, and the
-        // destruction walk repeats until none is left; components added meanwhile were never created (their object
-        // is inactive), so they go without calls.
-        foreach (var sceneObject in subtree)
+        var subtree = ListPool<SceneObject>.Rent();
+        var snapshot = ListPool<Component>.Rent();
+        try
         {
-            sceneObject.ForceInactive();
-        }
+            Collect(root, subtree);
 
-        foreach (var sceneObject in subtree)
-        {
-            foreach (var component in Snapshot(sceneObject))
+            // The whole subtree reads as inactive, then the disable steps run for all of it, then the destruction
+            // steps. These steps may add or destroy components of the dying objects, so each walk goes over a copy,
+            // and the destruction walk repeats until none is left; components added meanwhile were never created
+            // (their object is inactive), so they go without calls.
+            foreach (var sceneObject in subtree)
             {
-                RoutineScheduler.StopAll(component);
-                RefreshLive(component);
+                sceneObject.ForceInactive();
             }
-        }
 
-        foreach (var sceneObject in subtree)
-        {
-            var remaining = true;
-            while (remaining)
+            foreach (var sceneObject in subtree)
             {
-                remaining = false;
-                foreach (var component in Snapshot(sceneObject))
+                AddComponentsOf(sceneObject, snapshot);
+                foreach (var component in snapshot)
                 {
-                    if (!component.IsDestroyed)
-                    {
-                        remaining = true;
-                        DestroyComponent(component, detach: false);
-                    }
+                    RoutineScheduler.StopAll(component);
+                    RefreshLive(component);
                 }
+
+                snapshot.Clear();
             }
 
-            sceneObject.IsDestroyed = true;
-            sceneObject.Transform.IsDestroyed = true;
+            foreach (var sceneObject in subtree)
+            {
+                var remaining = true;
+                while (remaining)
+                {
+                    remaining = false;
+                    AddComponentsOf(sceneObject, snapshot);
+                    foreach (var component in snapshot)
+                    {
+                        if (!component.IsDestroyed)
+                        {
+                            remaining = true;
+                            DestroyComponent(component, detach: false);
+                        }
+                    }
+
+                    snapshot.Clear();
+                }
+
+                sceneObject.IsDestroyed = true;
+                sceneObject.Transform.IsDestroyed = true;
+            }
+        }
+        finally
+        {
+            ListPool<Component>.Return(snapshot);
+            ListPool<SceneObject>.Return(subtree);
         }
 
         var parent = root.Transform.Parent;
@@ -326,15 +356,22 @@ internal sealed class Lifecycle
         }
     }
 
-    private static Component[] Snapshot(SceneObject sceneObject)
-        => sceneObject.Components.Count == 0 ? [] : [.. sceneObject.Components];
+    private static void AddComponentsOf(SceneObject sceneObject, List<Component> into)
+    {
+        var components = sceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            into.Add(components[i]);
+        }
+    }
 
     private static void Collect(SceneObject sceneObject, List<SceneObject> into)
     {
         into.Add(sceneObject);
-        foreach (var child in sceneObject.Transform.Children)
+        var transform = sceneObject.Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            Collect(child.SceneObject, into);
+            Collect(transform.GetChild(i).SceneObject, into);
         }
     }
 

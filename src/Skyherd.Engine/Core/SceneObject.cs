@@ -7,7 +7,7 @@ namespace Skyherd.Engine;
 /// </summary>
 public sealed partial class SceneObject : EngineObject
 {
-    private readonly List<Component> _components = [];
+    private readonly List<Component> _components;
     private int _layer;
     private bool _activeSelf = true;
 
@@ -22,10 +22,32 @@ public sealed partial class SceneObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(scene);
         Name = name;
+        _components = [];
         Transform = new Transform(this);
         Scene = scene;
         scene.AddRoot(this);
         ActiveInHierarchy = _activeSelf && scene.IsLive;
+    }
+
+    /// <summary>
+    /// An object of a copy under construction in a scene that is not live: a root of <paramref name="scene"/>, or a
+    /// child of <paramref name="parent"/> linked without lifecycle steps, with room for its components.
+    /// </summary>
+    internal SceneObject(string name, Scene scene, Transform? parent, int componentCapacity)
+    {
+        System.Diagnostics.Debug.Assert(!scene.IsLive, "Copies are built outside live scenes.");
+        Name = name;
+        _components = new List<Component>(componentCapacity);
+        Transform = new Transform(this);
+        Scene = scene;
+        if (parent is null)
+        {
+            scene.AddRoot(this);
+        }
+        else
+        {
+            Transform.LinkUnder(parent);
+        }
     }
 
     /// <summary>The object's place in the world and in the hierarchy.</summary>
@@ -102,7 +124,16 @@ public sealed partial class SceneObject : EngineObject
         AttachComponent(component);
         if (ActiveInHierarchy)
         {
-            GameEngine.Require().Lifecycle.CreateComponents([component]);
+            var created = ListPool<Component>.Rent();
+            try
+            {
+                created.Add(component);
+                GameEngine.Require().Lifecycle.CreateComponents(created);
+            }
+            finally
+            {
+                ListPool<Component>.Return(created);
+            }
         }
 
         return component;
@@ -130,17 +161,23 @@ public sealed partial class SceneObject : EngineObject
         }
 
         var lifecycle = GameEngine.Current?.Lifecycle;
-        if (shouldBeActive)
+        var changed = ListPool<SceneObject>.Rent();
+        try
         {
-            var activated = new List<SceneObject>();
-            MarkActive(activated);
-            lifecycle?.OnActivated(activated);
+            if (shouldBeActive)
+            {
+                MarkActive(changed);
+                lifecycle?.OnActivated(changed);
+            }
+            else
+            {
+                MarkInactive(changed);
+                lifecycle?.OnDeactivated(changed);
+            }
         }
-        else
+        finally
         {
-            var deactivated = new List<SceneObject>();
-            MarkInactive(deactivated);
-            lifecycle?.OnDeactivated(deactivated);
+            ListPool<SceneObject>.Return(changed);
         }
     }
 
@@ -148,11 +185,12 @@ public sealed partial class SceneObject : EngineObject
     {
         ActiveInHierarchy = true;
         activated.Add(this);
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            if (child.SceneObject._activeSelf && !child.SceneObject.IsDestroyed)
+            var child = Transform.GetChild(i).SceneObject;
+            if (child._activeSelf && !child.IsDestroyed)
             {
-                child.SceneObject.MarkActive(activated);
+                child.MarkActive(activated);
             }
         }
     }
@@ -161,11 +199,12 @@ public sealed partial class SceneObject : EngineObject
     {
         ActiveInHierarchy = false;
         deactivated.Add(this);
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            if (child.SceneObject.ActiveInHierarchy)
+            var child = Transform.GetChild(i).SceneObject;
+            if (child.ActiveInHierarchy)
             {
-                child.SceneObject.MarkInactive(deactivated);
+                child.MarkInactive(deactivated);
             }
         }
     }

@@ -139,6 +139,12 @@ public sealed partial class Transform
     internal void SetParentWithoutLifecycle(Transform parent)
     {
         SceneObject.Scene.RemoveRoot(SceneObject);
+        LinkUnder(parent);
+    }
+
+    /// <summary>Makes a transform that is in no list yet the last child of <paramref name="parent"/>, without lifecycle steps.</summary>
+    internal void LinkUnder(Transform parent)
+    {
         Parent = parent;
         parent._children.Add(this);
     }

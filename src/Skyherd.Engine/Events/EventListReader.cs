@@ -149,7 +149,7 @@ internal static class EventListReader
                     return (EventArgumentKind.Float, (float)context.ReadItem(value, typeof(float), index)!);
                 }
 
-                throw context.Error($"{at}: {targetType.FullName}.{method} takes an int, and {value.GetRawText()} is not a whole number in its range");
+                throw context.Error($"{at}: {targetType.FullName}.{method} takes an int, and {ContentReadContext.Quote(value)} is not a whole number in its range");
             }
 
             case JsonValueKind.Object:

@@ -18,6 +18,7 @@ namespace Skyherd.Engine.Flow;
 [ExecutionOrder(-500)]
 public sealed class FlowGraph : Component
 {
+    private const int MaxStraightSteps = 256;
     private static readonly List<FlowGraph> Running = [];
 
     /// <summary>The flow file's name under the content's Flow folder (used when no <see cref="Asset"/> is given).</summary>
@@ -28,6 +29,7 @@ public sealed class FlowGraph : Component
     private readonly List<string> _views = [];
     private readonly Dictionary<string, SceneObject?> _viewObjects = new(StringComparer.Ordinal);
     private bool _started;
+    private int _entering;
 
     static FlowGraph() => GameEngine.RegisterStaticReset(static () => Running.Clear());
 
@@ -118,7 +120,24 @@ public sealed class FlowGraph : Component
         }
 
         ActiveNodeChanged?.Invoke(previous, node);
-        node.OnEnter(this, previous, via);
+
+        // Nodes that pass on at once enter the next inside this call: a loop of them that the reader could not see
+        // (one made in code) stops here instead of overflowing the stack.
+        if (_entering >= MaxStraightSteps)
+        {
+            Log.Error($"FlowGraph on '{Name}': the flow passed straight on through {MaxStraightSteps} nodes without stopping and halts at '{node.Id}'.");
+            return;
+        }
+
+        _entering++;
+        try
+        {
+            node.OnEnter(this, previous, via);
+        }
+        finally
+        {
+            _entering--;
+        }
     }
 
     /// <summary>Shows and hides the views for entering <paramref name="node"/>.</summary>

@@ -63,17 +63,19 @@ public static class FlowGraphLoader
             return null;
         }
 
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             throw new ContentException($"{file}: cannot be read: {exception.Message}", exception);
         }
 
-        var asset = Parse(text, file, name, source);
+        using var document = JsonContentSource.Parse(bytes, file, DocumentOptions);
+        var context = new ContentReadContext(source, file, ContentFileKind.Asset);
+        var asset = Build(context, document.RootElement, name);
         cache[name] = asset;
         return asset;
     }
@@ -82,21 +84,9 @@ public static class FlowGraphLoader
     public static FlowGraphAsset Parse(string json, string file, string name, JsonContentSource? source = null)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException exception)
-        {
-            throw new ContentException($"{file}: malformed JSON at line {(exception.LineNumber ?? 0) + 1}: {exception.Message}", exception);
-        }
-
-        using (document)
-        {
-            var context = new ContentReadContext(source ?? new JsonContentSource(AppContext.BaseDirectory), file, ContentFileKind.Asset);
-            return Build(context, document.RootElement, name);
-        }
+        using var document = JsonContentSource.Parse(System.Text.Encoding.UTF8.GetBytes(json), file, DocumentOptions);
+        var context = new ContentReadContext(source ?? new JsonContentSource(AppContext.BaseDirectory), file, ContentFileKind.Asset);
+        return Build(context, document.RootElement, name);
     }
 
     private static FlowGraphAsset Build(ContentReadContext context, JsonElement top, string name)
@@ -115,13 +105,13 @@ public static class FlowGraphLoader
                 case "start":
                     asset.StartNodeId = property.Value.ValueKind == JsonValueKind.String
                         ? property.Value.GetString()!
-                        : throw context.Error($"'start' must be a node id, got {property.Value.GetRawText()}");
+                        : throw context.Error($"'start' must be a node id, got {ContentReadContext.Quote(property.Value)}");
                     break;
                 case "nodes":
                     nodes = property.Value;
                     break;
                 default:
-                    throw context.Error($"unknown key '{property.Name}' (a flow graph has 'start' and 'nodes')");
+                    throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' (a flow graph has 'start' and 'nodes')");
             }
         }
 
@@ -158,6 +148,7 @@ public static class FlowGraphLoader
             }
         }
 
+        ThrowOnStraightLoop(context, asset);
         context.ObjectPath = string.Empty;
         if (asset.StartNodeId.Length > 0 ? !ids.Contains(asset.StartNodeId) : !asset.Nodes.Exists(static n => n is FlowStartNode))
         {
@@ -165,6 +156,41 @@ public static class FlowGraphLoader
         }
 
         return asset;
+    }
+
+    // Nodes that pass straight on follow their first output's first connection the moment they are entered; if
+    // those steps come back to a node already on the way, entering it would recurse for ever.
+    private static void ThrowOnStraightLoop(ContentReadContext context, FlowGraphAsset asset)
+    {
+        var byId = new Dictionary<string, FlowNode>(StringComparer.Ordinal);
+        foreach (var node in asset.Nodes)
+        {
+            byId[node.Id] = node;
+        }
+
+        var done = new HashSet<string>(StringComparer.Ordinal);
+        var path = new List<string>();
+        foreach (var first in asset.Nodes)
+        {
+            path.Clear();
+            var node = first;
+            while (node is { PassesStraightOn: true } && !done.Contains(node.Id))
+            {
+                var seenAt = path.IndexOf(node.Id);
+                if (seenAt >= 0)
+                {
+                    var loop = path.GetRange(seenAt, path.Count - seenAt);
+                    loop.Add(node.Id);
+                    context.ObjectPath = "node '" + ContentReadContext.Cut(node.Id) + "'";
+                    throw context.Error($"the nodes {string.Join(" -> ", loop.ConvertAll(static id => "'" + ContentReadContext.Cut(id) + "'"))} pass straight on to each other: the flow would never stop");
+                }
+
+                path.Add(node.Id);
+                node = node.FirstOutput?.FirstConnection is { } next && byId.TryGetValue(next.TargetId, out var target) ? target : null;
+            }
+
+            done.UnionWith(path);
+        }
     }
 
     private static FlowNode BuildNode(ContentReadContext context, JsonElement element, int index)
@@ -189,7 +215,7 @@ public static class FlowGraphLoader
                 case "name": name = Text(context, property.Value, "name"); break;
                 case "fields": fields = property.Value; break;
                 case "outputs": outputs = property.Value; break;
-                default: throw context.Error($"unknown key '{property.Name}' of a node (expected 'id', 'type', 'name', 'fields', 'outputs')");
+                default: throw context.Error($"unknown key '{ContentReadContext.Cut(property.Name)}' of a node (expected 'id', 'type', 'name', 'fields', 'outputs')");
             }
         }
 
@@ -257,7 +283,7 @@ public static class FlowGraphLoader
                 case "name": name = Text(context, property.Value, at + ".name"); break;
                 case "to": to = property.Value; break;
                 case "connection": connection = property.Value; break;
-                default: throw context.Error($"{at}: unknown key '{property.Name}' of an output (expected 'name', 'to', 'connection')");
+                default: throw context.Error($"{at}: unknown key '{ContentReadContext.Cut(property.Name)}' of an output (expected 'name', 'to', 'connection')");
             }
         }
 
@@ -292,7 +318,7 @@ public static class FlowGraphLoader
 
                 break;
             default:
-                throw context.Error($"{at}: 'to' must be a node id or a list of ids, got {to.Value.GetRawText()}");
+                throw context.Error($"{at}: 'to' must be a node id or a list of ids, got {ContentReadContext.Quote(to.Value)}");
         }
 
         return socket;
@@ -315,5 +341,5 @@ public static class FlowGraphLoader
     private static string Text(ContentReadContext context, JsonElement value, string key)
         => value.ValueKind == JsonValueKind.String
             ? value.GetString()!
-            : throw context.Error($"'{key}' must be a string, got {value.GetRawText()}");
+            : throw context.Error($"'{key}' must be a string, got {ContentReadContext.Quote(value)}");
 }

@@ -19,6 +19,12 @@ public abstract class FlowNode
     /// <summary>True for a node that is not placed in the chain but listens for as long as its graph runs.</summary>
     public virtual bool IsGlobal => false;
 
+    /// <summary>
+    /// True for a node that, entered, follows its first output at once (a start node, an event node). A loop made
+    /// only of such nodes would never stop: the graph's reader refuses one.
+    /// </summary>
+    public virtual bool PassesStraightOn => false;
+
     /// <summary>The graph the node is activated in, or null.</summary>
     public FlowGraph? ActiveGraph { get; private set; }
 

@@ -28,6 +28,6 @@ internal static class FlowTriggerKindReader
             }
         }
 
-        throw context.Error($"unknown trigger {element.GetRawText()} (known: {FlowTriggerExtensions.KnownNames()})");
+        throw context.Error($"unknown trigger {ContentReadContext.Quote(element)} (known: {FlowTriggerExtensions.KnownNames()})");
     }
 }

@@ -29,4 +29,10 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+
+    /// <summary>Switches the sound effects on and off in the game.</summary>
+    N,
+
+    /// <summary>Switches the music on and off in the game.</summary>
+    M,
 }

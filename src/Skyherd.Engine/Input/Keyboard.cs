@@ -27,7 +27,7 @@ public sealed class Keyboard
     /// <summary>True in the frame <paramref name="key"/> went up.</summary>
     public bool IsUp(Key key) => !IsCaptured && (_up & Bit(key)) != 0;
 
-    internal static ulong Bit(Key key) => key is > Key.None and <= Key.Shift ? 1UL << (int)key : 0;
+    internal static ulong Bit(Key key) => key is > Key.None and <= Key.M ? 1UL << (int)key : 0;
 
     /// <summary>The device state whatever the capture (the text field itself reads shift here).</summary>
     internal bool IsHeldRaw(Key key) => (_held & Bit(key)) != 0;

@@ -14,4 +14,7 @@ public interface IContentSource
 
     /// <summary>An asset of the resources folder by path without extension ("Settings/DebugSettings"), or null.</summary>
     EngineObject? LoadAsset(string path);
+
+    /// <summary>An audio clip of the content's Audio/ folder by file name ("Take.wav"), or null.</summary>
+    Audio.AudioClip? LoadAudioClip(string name) => null;
 }

@@ -21,23 +21,35 @@ public sealed partial class SceneManager
     private readonly List<SceneLoadOperation> _asyncLoads = [];
     private Scene? _survivors;
 
+    // The snapshot LoadedScenes hands out; dropped whenever _loaded or _survivors changes.
+    private SceneList? _loadedView;
+
     internal SceneManager(GameEngine engine) => _engine = engine;
 
     /// <summary>The scene new objects go to and single loads replace.</summary>
     public Scene? ActiveScene { get; private set; }
 
-    /// <summary>Loaded scenes in load order, the survivors' scene last (when it exists).</summary>
-    public IReadOnlyList<Scene> LoadedScenes
+    /// <summary>
+    /// Loaded scenes in load order, the survivors' scene last (when it exists). The list read is a snapshot that
+    /// later loads leave as it is; reading it allocates nothing until the scenes change.
+    /// </summary>
+    public SceneList LoadedScenes
     {
         get
         {
-            var list = new List<Scene>(_loaded);
-            if (_survivors is not null)
+            if (_loadedView is null)
             {
-                list.Add(_survivors);
+                var scenes = new Scene[_loaded.Count + (_survivors is null ? 0 : 1)];
+                _loaded.CopyTo(scenes);
+                if (_survivors is not null)
+                {
+                    scenes[^1] = _survivors;
+                }
+
+                _loadedView = scenes.Length == 0 ? SceneList.Empty : new SceneList(scenes);
             }
 
-            return list;
+            return _loadedView;
         }
     }
 
@@ -84,6 +96,7 @@ public sealed partial class SceneManager
     {
         var scene = new Scene(name, isTemplate: false) { IsLoaded = true };
         _loaded.Add(scene);
+        _loadedView = null;
         ActiveScene ??= scene;
         return scene;
     }
@@ -107,6 +120,8 @@ public sealed partial class SceneManager
         {
             return;
         }
+
+        _loadedView = null;
 
         // The scene stops being live before its objects go: whatever their disable and destruction steps make in
         // it (debris, effects) is never created and goes with the rest instead of outliving the scene.
@@ -143,7 +158,19 @@ public sealed partial class SceneManager
         }
     }
 
-    internal Scene SurvivorsScene => _survivors ??= new Scene(SurvivorsSceneName, isTemplate: false) { IsLoaded = true };
+    internal Scene SurvivorsScene
+    {
+        get
+        {
+            if (_survivors is null)
+            {
+                _survivors = new Scene(SurvivorsSceneName, isTemplate: false) { IsLoaded = true };
+                _loadedView = null;
+            }
+
+            return _survivors;
+        }
+    }
 
     internal Scene ActiveSceneForNewObjects() => ActiveScene ?? CreateScene("Untitled");
 
@@ -256,6 +283,7 @@ public sealed partial class SceneManager
 
         var loaded = new Scene(operation.SceneName, isTemplate: false);
         _loaded.Add(loaded);
+        _loadedView = null;
         if (operation.Mode == LoadSceneMode.Single || ActiveScene is null)
         {
             ActiveScene = loaded;
@@ -263,11 +291,7 @@ public sealed partial class SceneManager
 
         // Build every root while the scene is not yet live, then start them in one creation pass so that
         // execution order holds across the whole scene.
-        var map = new Dictionary<EngineObject, EngineObject>();
-        foreach (var root in operation.Template!.RootObjects)
-        {
-            ObjectCloner.Clone(root, loaded, map);
-        }
+        ObjectCloner.CloneAll(operation.Template!.RootObjects, loaded, ObjectCloner.NewMap());
 
         loaded.IsLoaded = true;
         operation.Scene = loaded;
@@ -313,6 +337,7 @@ public sealed partial class SceneManager
             _survivors.IsLoaded = false;
             DestroyRoots(_survivors);
             _survivors = null;
+            _loadedView = null;
         }
 
         ActiveScene = null;

@@ -9,7 +9,7 @@ public static class Scenes
     public static Scene? ActiveScene => Manager.ActiveScene;
 
     /// <inheritdoc cref="SceneManager.LoadedScenes"/>
-    public static IReadOnlyList<Scene> LoadedScenes => Manager.LoadedScenes;
+    public static SceneList LoadedScenes => Manager.LoadedScenes;
 
     /// <inheritdoc cref="SceneManager.LoadScene"/>
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Manager.LoadScene(name, mode);

@@ -18,7 +18,7 @@ internal static class UiColorReader
         {
             return UiColor.TryParseHex(element.GetString(), out var color)
                 ? color
-                : throw context.Error($"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {element.GetRawText()}");
+                : throw context.Error($"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got {ContentReadContext.Quote(element)}");
         }
 
         if (element.ValueKind == JsonValueKind.Array && element.GetArrayLength() is 3 or 4)
@@ -29,7 +29,7 @@ internal static class UiColorReader
             {
                 if (item.ValueKind != JsonValueKind.Number)
                 {
-                    throw context.Error($"colour channel {i} must be a number 0..1, got {item.GetRawText()}");
+                    throw context.Error($"colour channel {i} must be a number 0..1, got {ContentReadContext.Quote(item)}");
                 }
 
                 channels[i++] = item.GetSingle();
@@ -38,6 +38,6 @@ internal static class UiColorReader
             return new UiColor(channels[0], channels[1], channels[2], channels[3]);
         }
 
-        throw context.Error($"expected a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]), got {element.GetRawText()}");
+        throw context.Error($"expected a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]), got {ContentReadContext.Quote(element)}");
     }
 }

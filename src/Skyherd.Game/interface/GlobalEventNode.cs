@@ -18,6 +18,9 @@ public sealed class GlobalEventNode : FlowNode
     /// <summary>The event to raise.</summary>
     public GlobalEventType GlobalEventType = GlobalEventType.None;
 
+    /// <inheritdoc />
+    public override bool PassesStraightOn => true;
+
     public GlobalEventNode()
     {
         Name = "Send Global Events";

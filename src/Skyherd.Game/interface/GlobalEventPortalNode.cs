@@ -34,6 +34,9 @@ public sealed class GlobalEventPortalNode : FlowNode
 
     public override bool IsGlobal => true;
 
+    /// <summary>Entered through a connection it passes on at once, unless it switches back to where the flow was.</summary>
+    public override bool PassesStraightOn => !SwitchBackMode;
+
     /// <summary>The event that opens the portal.</summary>
     public GlobalEventType GlobalEventTypeToListenFor
     {

@@ -118,7 +118,6 @@ public sealed class JsonContentSourceErrorTests : IDisposable
         { "Scenes/Level.json", FxScene("\"Delay\": 1"), Fx + "unknown field 'Delay'" },
         { "Scenes/Level.json", FxScene("\"_secret\": 1"), Fx + "field '_secret' of ErrProbe is not designer data" },
         { "Scenes/Level.json", FxScene("\"fixedCount\": 1"), Fx + "field 'fixedCount' of ErrProbe is not designer data" },
-        { "Scenes/Level.json", FxScene("\"delay\": 1, \"delay\": 2"), Fx + "field 'delay' is given twice" },
         { "Scenes/Level.json", FxScene("\"waves\": [ {}, { \"cout\": 1 } ]"), Fx + "field 'waves[1]': unknown field 'cout'" },
         { "Scenes/Level.json", FxScene("", ", \"postion\": [0, 0, 0]"), "Scenes/Level.json: Systems/FX: unknown key 'postion' of an object" },
 

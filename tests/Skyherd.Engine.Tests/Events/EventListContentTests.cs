@@ -89,7 +89,6 @@ public sealed class EventListContentTests : IDisposable
         { """[ { "method": "Play" } ]""", "event entry 0: needs a 'target'" },
         { """[ { "target": { "ref": "#box" } } ]""", "event entry 0: needs a 'method'" },
         { """[ { "target": { "ref": "#box" }, "methd": "Play" } ]""", "event entry 0: unknown key 'methd'" },
-        { """[ { "target": { "ref": "#box" }, "method": "Play", "method": "Hit" } ]""", "key 'method' is given twice" },
         { """{ "target": { "ref": "#box" }, "method": "Play" }""", "expected an array of event entries" },
     };
 

@@ -158,6 +158,40 @@ public sealed class FlowGraphTests
         }
     }
 
+    [Fact]
+    public void Nodes_that_pass_straight_on_to_each_other_are_refused_when_read()
+    {
+        const string Loop = """
+            { "nodes": [
+              { "id": "start", "type": "Start", "outputs": [ { "to": "again" } ] },
+              { "id": "again", "type": "Start", "outputs": [ { "to": "start" } ] } ] }
+            """;
+
+        var error = Assert.Throws<ContentException>(() => FlowGraphLoader.Parse(Loop, "Flow/Loop.json", "Loop"));
+
+        Assert.Equal("Flow/Loop.json: node 'start': the nodes 'start' -> 'again' -> 'start' pass straight on to each other: the flow would never stop", error.Message);
+    }
+
+    [Fact]
+    public void A_loop_built_in_code_halts_with_an_error_instead_of_overflowing_the_stack()
+    {
+        using var engine = new TestEngine();
+        var asset = new FlowGraphAsset("Loop");
+        var first = asset.Add("start", new FlowStartNode());
+        var second = asset.Add("again", new FlowStartNode());
+        first.Outputs.Add(new FlowSocket("Out"));
+        first.Outputs[0].ConnectTo("again");
+        second.Outputs.Add(new FlowSocket("Out"));
+        second.Outputs[0].ConnectTo("start");
+        var holder = new SceneObject("Flow");
+        holder.SetActive(false);
+        holder.AddComponent<FlowGraph>().Asset = asset;
+
+        holder.SetActive(true);
+
+        Assert.Contains(engine.Errors, e => e.Contains("passed straight on through 256 nodes without stopping", StringComparison.Ordinal));
+    }
+
     private static (FlowGraph Graph, Dictionary<string, SceneObject> Views) Build(string json)
     {
         var ui = new SceneObject("Ui");

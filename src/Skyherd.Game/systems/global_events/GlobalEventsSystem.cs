@@ -26,19 +26,26 @@ public sealed class GlobalEventsSystem : KestrixSystem<GlobalEventsSystem>
     private readonly Dictionary<GlobalEventType, Action[]> _events = [];
 
     /// <summary>
-    /// Fills the event table on a background worker, comes back to the main thread on the next frame, then writes
-    /// the base's initialised line. A second call fails with <see cref="ArgumentException"/> while filling.
+    /// Builds the event table on a background worker, comes back to the main thread on the next frame, publishes the
+    /// table there (the worker never touches what the main thread can reach), then writes the base's initialised line.
+    /// A second call fails with <see cref="ArgumentException"/> when it publishes.
     /// </summary>
     public override async Task InitializeAsync()
     {
         await GameTask.SwitchToBackground();
+        var table = new Dictionary<GlobalEventType, Action[]>(Members.Length);
         foreach (var member in Members)
         {
-            // Add, not the indexer: a member already present means a second initialisation, which is an error.
-            _events.Add(member, InitialList);
+            table.Add(member, InitialList);
         }
 
         await GameTask.SwitchToMainThread();
+        foreach (var (member, list) in table)
+        {
+            // Add, not the indexer: a member already present means a second initialisation, which is an error.
+            _events.Add(member, list);
+        }
+
         await base.InitializeAsync();
     }
 
