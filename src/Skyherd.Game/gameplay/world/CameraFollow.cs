@@ -8,6 +8,7 @@ using Skyherd.Engine;
 /// saucer's scale so a grown saucer stays framed. The camera follows smoothly and is placed at once on the first
 /// frame in which it finds a saucer (so a level never opens on a camera still swinging in), and it can shake.
 /// </summary>
+[ExecutionOrder(-20)]
 public sealed class CameraFollow : Component
 {
     /// <summary>Height of the camera above the saucer, along the saucer's planet up.</summary>

@@ -3,14 +3,18 @@ using Skyherd.Engine;
 using Skyherd.Engine.Rendering;
 
 /// <summary>
-/// Keeps the saucer in sight: while this object's shapes stand between the main camera and the saucer, its mesh
-/// renderers (on this object and below) fade to <see cref="coveringAlpha"/> and are drawn see-through; away from
-/// the line of sight they come back as they were. Put it on things that fly over the saucer (a satellite's body).
+/// Keeps the saucer in sight: while this object's shapes stand between the main camera and the saucer (or right in
+/// front of the camera), its mesh renderers (on this object and below) fade to <see cref="coveringAlpha"/> and are
+/// drawn see-through; away from there they come back as they were. Only their opacity and see-through flag are
+/// touched, so another component may tint them meanwhile. Put it on things that fly over the saucer (a satellite's body).
 /// </summary>
 public sealed class FadeWhenCoveringSaucer : Component
 {
     /// <summary>How far from the line of sight (world units, grown with the saucer's scale) the object counts as covering.</summary>
     public float clearance = 2.5f;
+
+    /// <summary>Closer to the camera than this (world units) the object also fades: it would fill a corner of the view.</summary>
+    public float nearCamera = 6f;
 
     /// <summary>The opacity of the shapes while they cover the saucer.</summary>
     public float coveringAlpha = 0.3f;
@@ -55,7 +59,8 @@ public sealed class FadeWhenCoveringSaucer : Component
             var renderer = _renderers[i];
             var see = alpha < 0.999f;
             renderer.translucent = see || _translucent[i];
-            renderer.color = see ? _colors[i] with { W = _colors[i].W * alpha } : _colors[i];
+            // Only the opacity is this component's: whatever else sets the colour keeps its hue.
+            renderer.color = renderer.color with { W = _colors[i].W * alpha };
         }
     }
 
@@ -70,6 +75,11 @@ public sealed class FadeWhenCoveringSaucer : Component
 
         // The nearest point of the camera-to-saucer segment; only what lies between the two covers.
         var eye = camera.Transform.Position;
+        if (Vector3.DistanceSquared(eye, Transform.Position) < nearCamera * nearCamera)
+        {
+            return true;
+        }
+
         var line = saucer.Transform.Position - eye;
         var length = line.LengthSquared();
         if (length < 1e-6f)

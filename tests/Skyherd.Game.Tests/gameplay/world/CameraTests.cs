@@ -115,7 +115,7 @@ public sealed class CameraTests
         visual.Position = -saucer;
         run.Step(30);
         Assert.False(fade.IsCovering);
-        Assert.Equal(colours, renderers.Select(r => r.color));
+        Assert.Equal(colours.Select(c => c.W), renderers.Select(r => r.color.W));
         Assert.All(renderers, r => Assert.False(r.translucent));
     }
 
