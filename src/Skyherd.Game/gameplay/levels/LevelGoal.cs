@@ -6,7 +6,8 @@ using Skyherd.Engine.Logging;
 /// The level's goal: the number of bodies the saucer must take. It joins the saucer's designer event list
 /// <c>OnMagnetUnit</c> when the level is created, counts every body taken, adds coins for each, and when the count
 /// first reaches the goal ends the saucer's play (<see cref="PlayerMove.Halt"/>: nothing more is taken) and sends
-/// the flow event that leads the UI flow to the win screen.
+/// the flow event that leads the UI flow to the win screen, or, on the list's last level, to the game-complete
+/// screen.
 /// </summary>
 public sealed class LevelGoal : Component
 {
@@ -19,6 +20,9 @@ public sealed class LevelGoal : Component
     /// <summary>The flow event sent when the goal is reached.</summary>
     public string winFlowEvent = "LevelWon";
 
+    /// <summary>The flow event sent instead when the goal of the list's last level is reached (the game is complete); empty sends <see cref="winFlowEvent"/>.</summary>
+    public string gameCompleteFlowEvent = "GameComplete";
+
     /// <summary>The saucer whose bodies count (in the level template, the placed saucer).</summary>
     public PlayerInstance? player;
 
@@ -30,6 +34,9 @@ public sealed class LevelGoal : Component
     public int Taken { get; private set; }
 
     public bool IsReached => Taken >= goal;
+
+    /// <summary>True when the level being played is the last of the level list.</summary>
+    public static bool IsLastLevel => LevelsList.Instance is { } list && list.levels.Count > 0 && list.currentLevelIndex >= list.levels.Count - 1;
 
     /// <summary>One body was taken: counts it, pays for it, and at the goal sends <see cref="winFlowEvent"/>.</summary>
     public void TakeBody()
@@ -47,9 +54,10 @@ public sealed class LevelGoal : Component
         }
 
         player?.GetComponent<PlayerMove>()?.Halt();
-        if (winFlowEvent.Length > 0)
+        var flowEvent = IsLastLevel && gameCompleteFlowEvent.Length > 0 ? gameCompleteFlowEvent : winFlowEvent;
+        if (flowEvent.Length > 0)
         {
-            FlowGraph.SendFlowEvent(winFlowEvent);
+            FlowGraph.SendFlowEvent(flowEvent);
         }
     }
 
