@@ -11,14 +11,9 @@ namespace Skyherd.Window.Tests;
 [Collection("Window")]
 public sealed class AudioDeviceTests(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public void A_take_is_heard_through_the_device_and_silence_is_silence_without_a_take_or_with_sound_off()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var content = TestContent.OneCowGoal("audio-content");
         var saucer = Path.Combine(content, "Templates", "Saucer.json");
         var template = JsonNode.Parse(File.ReadAllText(saucer))!;

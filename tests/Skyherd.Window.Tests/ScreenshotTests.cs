@@ -13,27 +13,17 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     private const int Width = 540;
     private const int Height = 960;
 
-    [Fact]
+    [WindowFact]
     public void The_loading_screen_is_drawn()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var image = Shoot(new InputScript().Idle(3), "loading");
 
         Assert.True(image.DistinctColours(0, 0, Width, Height) > 1, "the loading screen is one colour");
     }
 
-    [Fact]
+    [WindowFact]
     public void Level_1_shows_the_saucer_from_behind_over_the_planet_with_its_beam_reaching_the_ground()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var image = Shoot(new InputScript().Idle(240), "level1");
 
         // The camera looks past the saucer down at the planet: its grass fills the lower half of the picture...
@@ -51,14 +41,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         Assert.True(beam > 0.5, $"only {beam:P0} of the column under the saucer is the beam");
     }
 
-    [Fact]
+    [WindowFact]
     public void Steering_turns_the_planet_under_the_saucer_switches_the_beam_off_and_shows_the_HUD()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var still = Shoot(new InputScript().Idle(330), "steer-still");
         var steering = new InputScript().Idle(230).PointerDown(270, 700).Idle(1).PointerMove(270, 580).Idle(99);
         var steered = Shoot(steering, "steer-moved", out var windowHash);
@@ -82,14 +67,9 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
         Assert.Equal(windowHash, Executable.TransformHash(headlessOutput));
     }
 
-    [Fact]
+    [WindowFact]
     public void A_run_recorded_in_the_window_on_the_real_clock_replays_exactly_headless()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var recording = Path.Combine(Executable.ArtifactsFolder, "window-recorded.jsonl");
         var (exit, windowOutput) = Executable.Run("--windowed", $"{Width}x{Height}", "--frames", "200", "--record", recording);
         Assert.True(exit == 0, windowOutput);

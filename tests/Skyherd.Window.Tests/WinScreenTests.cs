@@ -19,14 +19,9 @@ public sealed class WinScreenTests(ITestOutputHelper output)
     /// <summary>The "Next level" button inside the panel.</summary>
     private static readonly (int X, int Y, int W, int H) NextButton = (110, 485, 320, 40);
 
-    [Fact]
+    [WindowFact]
     public void Beaming_the_goal_shows_the_win_panel_over_the_dimmed_level_and_HUD()
     {
-        if (!DisplayCheck.Available(output))
-        {
-            return;
-        }
-
         var content = TestContent.OneCowGoal("win-content");
 
         // Boot, the first touch, then a drag down the screen for a little over two seconds and a release over the herd.

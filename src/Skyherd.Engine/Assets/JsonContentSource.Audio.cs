@@ -37,7 +37,13 @@ public sealed partial class JsonContentSource
         AudioClip clip;
         try
         {
-            clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(name), File.ReadAllBytes(fullPath));
+            var wave = WavFile.Read(File.ReadAllBytes(fullPath));
+            if (wave.CutShort)
+            {
+                Logging.Log.Warning($"{file}: the file ends inside its samples; the clip plays the {wave.Samples.Length / wave.Channels} frames that are there.");
+            }
+
+            clip = AudioClip.Create(Path.GetFileNameWithoutExtension(name), wave.Samples, wave.Channels, wave.Frequency);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

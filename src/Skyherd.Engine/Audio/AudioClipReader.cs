@@ -44,7 +44,8 @@ internal static class AudioClipReader
         }
         catch (ContentException exception) when (!exception.Message.StartsWith(context.File, StringComparison.Ordinal))
         {
-            throw context.Error(exception.Message, exception);
+            // The damaged file first, then the field that reads it.
+            throw new ContentException($"{exception.Message} (read for {context.Error("the clip").Message})", exception);
         }
     }
 }

@@ -4,7 +4,8 @@ namespace Skyherd.Engine.Audio;
 
 /// <summary>
 /// The RIFF WAVE format: reading PCM (8-bit unsigned, 16, 24 and 32-bit signed) and 32-bit IEEE float data, and
-/// writing 16-bit PCM. Unknown chunks are skipped; a file that is cut short or describes impossible data is a
+/// writing 16-bit PCM. Unknown chunks are skipped. A file cut short inside its samples gives the samples that are
+/// there (<see cref="Wave.CutShort"/> says so); a file cut short before them, or describing impossible data, is a
 /// <see cref="FormatException"/> saying what is wrong.
 /// </summary>
 public static class WavFile
@@ -13,8 +14,8 @@ public static class WavFile
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
 
-    /// <summary>Interleaved samples in -1..1 with their layout.</summary>
-    public readonly record struct Wave(float[] Samples, int Channels, int Frequency);
+    /// <summary>Interleaved samples in -1..1 with their layout; <paramref name="CutShort"/> when the file ended inside its samples.</summary>
+    public readonly record struct Wave(float[] Samples, int Channels, int Frequency, bool CutShort = false);
 
     /// <summary>Decodes a whole WAV file.</summary>
     public static Wave Read(ReadOnlySpan<byte> file)
@@ -33,6 +34,13 @@ public static class WavFile
             var id = file.Slice(offset, 4);
             var size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(offset + 4, 4));
             var body = offset + 8;
+            var cutShort = false;
+            if (size > (uint)(file.Length - body) && id.SequenceEqual("data"u8))
+            {
+                size = (uint)(file.Length - body);
+                cutShort = true;
+            }
+
             if (size > (uint)(file.Length - body))
             {
                 throw new FormatException($"the '{System.Text.Encoding.ASCII.GetString(id)}' chunk runs past the end of the file");
@@ -65,7 +73,7 @@ public static class WavFile
                     throw new FormatException("the data chunk comes before the format chunk");
                 }
 
-                return new Wave(Decode(chunk, format, channels, bits, frequency), channels, frequency);
+                return new Wave(Decode(chunk, format, channels, bits, frequency), channels, frequency, cutShort);
             }
 
             // Chunks are padded to an even size.

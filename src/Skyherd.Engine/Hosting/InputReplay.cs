@@ -20,10 +20,10 @@ public sealed class InputReplay : IInputSource, IDisposable
 {
     private const int MaxLineLength = 1 << 20;
     private static readonly JsonDocumentOptions LineOptions = new() { MaxDepth = 16 };
-    private readonly StringBuilder _line = new();
+    private readonly MemoryStream _line = new();
 
     private readonly string _path;
-    private readonly StreamReader _reader;
+    private readonly Stream _stream;
     private RecordedFrame _current = new();
     private RecordedFrame _ahead = new();
     private bool _hasCurrent;
@@ -34,10 +34,10 @@ public sealed class InputReplay : IInputSource, IDisposable
     private long _framesRead;
     private long? _endFrames;
 
-    private InputReplay(string path, StreamReader reader)
+    private InputReplay(string path, Stream stream)
     {
         _path = path;
-        _reader = reader;
+        _stream = stream;
     }
 
     /// <summary>The seed the recorded run used.</summary>
@@ -65,7 +65,7 @@ public sealed class InputReplay : IInputSource, IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16, FileOptions.SequentialScan);
-        var replay = new InputReplay(path, new StreamReader(stream, new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true));
+        var replay = new InputReplay(path, stream);
         try
         {
             replay.ReadHeader();
@@ -119,7 +119,11 @@ public sealed class InputReplay : IInputSource, IDisposable
         }
     }
 
-    public void Dispose() => _reader.Dispose();
+    public void Dispose()
+    {
+        _stream.Dispose();
+        _line.Dispose();
+    }
 
     private void ReadHeader()
     {
@@ -186,51 +190,56 @@ public sealed class InputReplay : IInputSource, IDisposable
         }
     }
 
-    // One line, without its line break; null at the end of the file. A line longer than any frame could be is
-    // refused rather than held in memory.
+    // One line, without its line break; null at the end of the file. Bytes are split into lines before they are
+    // decoded, so bad UTF-8 is named at its own line; a line longer than any frame could be is refused rather than
+    // held in memory.
     private string? ReadLine()
     {
-        _line.Clear();
-        try
+        _line.SetLength(0);
+        while (true)
         {
-            while (true)
+            var b = _stream.ReadByte();
+            if (b < 0)
             {
-                var c = _reader.Read();
-                if (c < 0)
+                if (_line.Length == 0)
                 {
-                    if (_line.Length == 0)
-                    {
-                        return null;
-                    }
-
-                    break;
+                    return null;
                 }
 
-                if (c == '\n')
-                {
-                    break;
-                }
-
-                if (_line.Length == MaxLineLength)
-                {
-                    throw Fault(_lineNumber + 1, $"the line is longer than {MaxLineLength} characters");
-                }
-
-                _line.Append((char)c);
+                break;
             }
-        }
-        catch (DecoderFallbackException)
-        {
-            throw Fault(_lineNumber + 1, "the text is not valid UTF-8");
+
+            if (b == '\n')
+            {
+                break;
+            }
+
+            if (_line.Length == MaxLineLength)
+            {
+                throw Fault(_lineNumber + 1, $"the line is longer than {MaxLineLength} bytes");
+            }
+
+            _line.WriteByte((byte)b);
         }
 
         _lineNumber++;
-        if (_line.Length > 0 && _line[^1] == '\r')
+        var bytes = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+        if (_lineNumber == 1 && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
-            _line.Length--;
+            bytes = bytes[3..];
         }
 
-        return _line.ToString();
+        if (!bytes.IsEmpty && bytes[^1] == '\r')
+        {
+            bytes = bytes[..^1];
+        }
+
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw Fault(_lineNumber, "the text is not valid UTF-8");
+        }
+
+        return Encoding.UTF8.GetString(bytes);
     }
 
     private JsonDocument Parse(string line)

@@ -32,7 +32,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// after <paramref name="startUtc"/> (now when null), adding <c>-2</c>, <c>-3</c>... when the
     /// name is taken, then deletes the oldest earlier run files so that at most
     /// <paramref name="keep"/> remain, the new one included. Only files named as this sink names
-    /// them are ever deleted; a file that cannot be deleted is left.
+    /// them are ever deleted; a file that another running instance still writes, or that cannot be deleted, is left.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="keep"/> is less than 1.</exception>
     /// <exception cref="IOException">The folder or the new file cannot be created.</exception>
@@ -213,6 +213,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
         for (var i = 0; i < runs.Count - keepOthers; i++)
         {
+            if (IsOpenElsewhere(runs[i].Path))
+            {
+                // A running instance is still writing it: it is pruned by a later run.
+                continue;
+            }
+
             try
             {
                 File.Delete(runs[i].Path);
@@ -221,6 +227,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 // Still open in another running instance, or read-only: leave it.
             }
+        }
+    }
+
+    // A run's file is held open with a shared lock until its sink closes (flock on Unix, a share mode on Windows);
+    // asking for it exclusively fails while any running instance has it.
+    private static bool IsOpenElsewhere(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

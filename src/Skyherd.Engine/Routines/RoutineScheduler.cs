@@ -117,6 +117,23 @@ internal sealed class RoutineScheduler
                 continue;
             }
 
+            // A task that failed fails the routine that waited for it, rather than letting it go on as if it had
+            // succeeded; one that was cancelled ends the routine without an error.
+            if (routine.AwaitedTask is { IsCompletedSuccessfully: false } ended)
+            {
+                if (ended.IsFaulted)
+                {
+                    var inner = ended.Exception!.InnerExceptions;
+                    Fail(routine, inner.Count == 1 ? inner[0] : ended.Exception);
+                }
+                else
+                {
+                    Stop(routine);
+                }
+
+                continue;
+            }
+
             Advance(routine);
         }
 

@@ -1,9 +1,10 @@
 namespace Skyherd.Engine.Storage;
 
 /// <summary>
-/// Replaces a file in one step: the new contents go to a temporary file in the same folder, are flushed to disk,
-/// and then take the old file's place in one rename. A failure (or a crash) at any point before the rename leaves
-/// the old file whole; the temporary file of a failed write is removed and the failure reaches the caller.
+/// Replaces a file in one step, as stored preferences are written (<see cref="CrashSafeFile"/>): the new contents
+/// go to a temporary file in the same folder, are flushed to disk, and take the old file's place in one rename.
+/// A failure (or a crash) at any point before the rename leaves the old file whole; the temporary file of a failed
+/// write is removed (and those of writers that were killed, on the next write) and the failure reaches the caller.
 /// </summary>
 public static class AtomicFile
 {
@@ -12,32 +13,20 @@ public static class AtomicFile
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(write);
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full)!;
-        Directory.CreateDirectory(folder);
-
-        // A name of its own per write: two writers never share a temporary file.
-        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var file = new CrashSafeFile(path, static () => DateTime.UtcNow);
+        file.RemoveLeftovers();
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, full, overwrite: true);
+            file.Replace(write);
         }
-        catch
+        catch (Exception exception) when (exception is not (IOException or UnauthorizedAccessException))
         {
+            // The replace cleans up after IO failures itself; a writer that fails any other way leaves its part too.
             try
             {
-                File.Delete(temp);
+                File.Delete(CrashSafeFile.TempPathFor(file.FilePath));
             }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
             }
 

@@ -33,6 +33,53 @@ internal sealed class CrashSafeFile
     /// <summary>This process's temporary file for <paramref name="path"/>.</summary>
     public static string TempPathFor(string path) => path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
 
+    /// <summary>
+    /// Removes temporary files left by instances that were killed in the middle of a write (their process is gone);
+    /// those of running instances are theirs and stay.
+    /// </summary>
+    public void RemoveLeftovers()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var prefix = Path.GetFileName(FilePath) + ".";
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, prefix + "*.tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var candidate in candidates)
+        {
+            var id = Path.GetFileName(candidate.AsSpan())[prefix.Length..^".tmp".Length];
+            if (!int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid == Environment.ProcessId || IsRunning(pid))
+            {
+                continue;
+            }
+
+            TryDelete(candidate);
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The file's bytes, or null when there is no file. IO errors other than a missing file are thrown.</summary>
     public byte[]? ReadAll()
     {

@@ -62,6 +62,7 @@ public sealed class PreferencesStore
         _warn = warn ?? Log.Warning;
         _utcNow = utcNow;
         _file = new CrashSafeFile(filePath, utcNow);
+        _file.RemoveLeftovers();
         Load(_file);
     }
 

@@ -27,7 +27,7 @@ public sealed class AudioClipContentTests
 
     [Theory]
     [InlineData("{ \"audio\": \"Missing.wav\" }", "there is no Audio/Missing.wav")]
-    [InlineData("{ \"audio\": \"Bad.wav\" }", "Audio/Bad.wav: not a WAV file")]
+    [InlineData("{ \"audio\": \"Bad.wav\" }", "Audio/Bad.wav: not a WAV file (no RIFF/WAVE header) (read for Scenes/Room.json")]
     [InlineData("{ \"audio\": \"../Beep.wav\" }", "leaves the content folder")]
     [InlineData("\"Beep.wav\"", "expected an audio clip")]
     public void A_clip_that_cannot_be_read_is_an_error_naming_the_file_and_the_field(string value, string message)
@@ -39,7 +39,7 @@ public sealed class AudioClipContentTests
             { "objects": [{ "name": "A", "components": [{ "type": "Skyherd.Engine.Audio.AudioSource", "fields": { "clip": {{value}} } }] }] }
             """);
         var error = Assert.Throws<ContentException>(() => folder.Source().LoadScene("Room"));
-        Assert.Contains("Scenes/Room.json", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Scenes/Room.json: A", error.Message, StringComparison.Ordinal);
         Assert.Contains("clip", error.Message, StringComparison.Ordinal);
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }

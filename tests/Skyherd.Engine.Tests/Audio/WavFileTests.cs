@@ -26,7 +26,7 @@ public sealed class WavFileTests
 
     [Theory]
     [InlineData("garbage", "no RIFF/WAVE header")]
-    [InlineData("truncated", "runs past the end")]
+    [InlineData("truncated", "the 'fmt ' chunk runs past the end")]
     [InlineData("no-data", "no data chunk")]
     [InlineData("adpcm", "not supported")]
     public void Damaged_or_unsupported_files_say_what_is_wrong(string kind, string message)
@@ -34,13 +34,22 @@ public sealed class WavFileTests
         var file = kind switch
         {
             "garbage" => "not a wave file at all"u8.ToArray(),
-            "truncated" => Build(1, 16, new byte[8])[..^4],
+            "truncated" => Build(1, 16, new byte[8])[..30],
             "no-data" => Build(1, 16, [])[..36],
             _ => Build(2, 4, new byte[4]),
         };
 
         var error = Assert.Throws<FormatException>(() => WavFile.Read(file));
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_cut_short_inside_its_samples_gives_the_whole_frames_that_are_there()
+    {
+        var wave = WavFile.Read(WavFile.Write16([0.5f, -0.5f, 0.25f, 1f], 2, 8000).AsSpan()[..^3]);
+        Assert.True(wave.CutShort);
+        Assert.Equal([0.5f, -0.5f], wave.Samples.Select(s => MathF.Round(s, 3)));
+        Assert.False(WavFile.Read(WavFile.Write16([0.5f], 1, 8000)).CutShort);
     }
 
     private static byte[] Build(int format, int bits, byte[] data)

@@ -105,6 +105,22 @@ public sealed partial class FileLogSinkTests : IDisposable
     }
 
     [Fact]
+    public void ARunStillWritingItsLogIsNeverPruned()
+    {
+        using var live = new FileLogSink(_root, keep: 2, startUtc: Start);
+        using (new FileLogSink(_root, keep: 2, startUtc: Start.AddMinutes(1)))
+        {
+        }
+
+        using var third = new FileLogSink(_root, keep: 2, startUtc: Start.AddMinutes(2));
+        using var fourth = new FileLogSink(_root, keep: 2, startUtc: Start.AddMinutes(3));
+
+        // The oldest file belongs to a run still going: the closed one after it goes instead.
+        var names = Directory.GetFiles(_root).Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(["skyherd-20240305-070809.log", "skyherd-20240305-071009.log", "skyherd-20240305-071109.log"], names);
+    }
+
+    [Fact]
     public void KeepMustAllowTheCurrentRun()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new FileLogSink(_root, keep: 0));

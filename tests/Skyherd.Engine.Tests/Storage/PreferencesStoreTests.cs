@@ -241,6 +241,22 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void TempFilesOfInstancesThatDiedAreRemovedAndOthersKept()
+    {
+        Directory.CreateDirectory(_root);
+        var dead = FilePath + ".2147483646.tmp";
+        var unrelated = FilePath + ".backup.tmp";
+        File.WriteAllText(dead, "{ half");
+        File.WriteAllText(unrelated, "mine");
+
+        Open().SetInt("x", 1);
+
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(unrelated));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void SaveCreatesMissingFoldersAndLeavesNoTempFile()
     {
         var path = Path.Combine(_root, "a", "b", "preferences.json");

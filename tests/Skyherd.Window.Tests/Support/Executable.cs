@@ -8,11 +8,6 @@ public static class Executable
     /// <summary>Where this test run keeps screenshots and recordings for people to look at afterwards.</summary>
     public static string ArtifactsFolder { get; } = CreateArtifacts();
 
-    /// <summary>True when a window can be opened here (an X or Wayland display is named).</summary>
-    public static bool HasDisplay
-        => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Runs the game with <paramref name="args"/> in fresh data folders; returns its exit code and everything it wrote.</summary>
     public static (int Exit, string Output) Run(params string[] args)
     {
@@ -77,7 +72,10 @@ public static class Executable
         }
 
         process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+
+        // A process ended by a signal (a crash in native code) prints nothing of its own: say how it ended.
+        return (process.ExitCode, process.ExitCode > 128 ? output + $"\n[exit {process.ExitCode}: ended by signal {process.ExitCode - 128}]" : output);
     }
 
     /// <summary>The world hash the executable printed ("transforms: …").</summary>
