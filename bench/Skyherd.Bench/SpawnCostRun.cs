@@ -18,8 +18,8 @@ public static class SpawnCostRun
     public static void Run()
     {
         using var world = new SpawnWorld();
-        Console.WriteLine("| template | copy B | copy µs | spawn B (copy + creation) | spawn µs | first frame B | second frame B | destroy B | first running frame B | first ever: spawn B, first running frame B |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| template | copy B | copy µs | spawn B (copy + creation) | spawn µs | first frame B | second frame B | destroy B | first running frame B | first ever: spawn B, first running frame B | destroy of the bare copy B |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
 
         // The saucer goes last: making room for it removes the level's own saucer.
         foreach (var name in SpawnWorld.Templates)
@@ -41,7 +41,7 @@ public static class SpawnCostRun
 
             Console.WriteLine(
                 $"| {name} | {total.CopyBytes / Rounds} | {total.CopyTicks * 1e6 / Stopwatch.Frequency / Rounds:F1} | {total.SpawnBytes / Rounds} | " +
-                $"{total.SpawnTicks * 1e6 / Stopwatch.Frequency / Rounds:F1} | {total.FirstFrameBytes / Rounds} | {total.SecondFrameBytes / Rounds} | {total.DestroyBytes / Rounds} | {total.RunningFirstFrameBytes / Rounds} | {cold.SpawnBytes}, {cold.RunningFirstFrameBytes} |");
+                $"{total.SpawnTicks * 1e6 / Stopwatch.Frequency / Rounds:F1} | {total.FirstFrameBytes / Rounds} | {total.SecondFrameBytes / Rounds} | {total.DestroyBytes / Rounds} | {total.RunningFirstFrameBytes / Rounds} | {cold.SpawnBytes}, {cold.RunningFirstFrameBytes} | {total.CopyDestroyBytes / Rounds} |");
         }
 
         if (world.ErrorCount > 0)
@@ -58,7 +58,9 @@ public static class SpawnCostRun
         var copy = world.CopyOnly(template);
         phases.CopyTicks = Stopwatch.GetTimestamp() - start;
         phases.CopyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
         EngineObject.DestroyImmediate(copy);
+        phases.CopyDestroyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         world.Frame();
         before = GC.GetAllocatedBytesForCurrentThread();
@@ -106,6 +108,7 @@ public static class SpawnCostRun
         public long FirstFrameBytes;
         public long SecondFrameBytes;
         public long DestroyBytes;
+        public long CopyDestroyBytes;
         public long RunningFirstFrameBytes;
 
         public void Add(Phases other)
@@ -117,6 +120,7 @@ public static class SpawnCostRun
             FirstFrameBytes += other.FirstFrameBytes;
             SecondFrameBytes += other.SecondFrameBytes;
             DestroyBytes += other.DestroyBytes;
+            CopyDestroyBytes += other.CopyDestroyBytes;
             RunningFirstFrameBytes += other.RunningFirstFrameBytes;
         }
     }

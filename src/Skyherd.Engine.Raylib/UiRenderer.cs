@@ -6,22 +6,25 @@ using static Raylib_cs.Raylib;
 namespace Skyherd.Engine.Raylib;
 
 /// <summary>
-/// Draws the screen-space layer over the world: every live canvas's draw items back to front (images and boxes,
-/// rounded boxes, text runs in the shipped font, progress fills, the joystick), a floating joystick for a stick
-/// that no canvas draws, and the pause banner. Nothing is allocated per frame.
+/// Draws the screen-space layer over the world: every live canvas's draw items back to front (images, boxes and
+/// sprites, rounded boxes, text runs in the shipped font, progress fills, the joystick), a floating joystick for a
+/// stick that no canvas draws, and the pause banner. Nothing is allocated per frame once each sprite is loaded.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly FontSet _fonts;
+    private readonly SpriteCache _sprites = new();
     private readonly TextCache _text = new();
     private VirtualJoystick? _joystick;
     private long _nextSearchFrame;
 
     public UiRenderer(FontSet fonts) => _fonts = fonts;
 
+    public void Dispose() => _sprites.Dispose();
+
     public void Draw(GameEngine engine, int width, int height, bool paused)
     {
-        var joystickDrawn = DrawCanvases();
+        var joystickDrawn = DrawCanvases(engine);
         if (!joystickDrawn)
         {
             DrawFallbackJoystick(engine);
@@ -43,7 +46,7 @@ internal sealed class UiRenderer
         DrawTextEx(font, text, new Vector2((width - extent.X) * 0.5f, y), size, 0f, color);
     }
 
-    private bool DrawCanvases()
+    private bool DrawCanvases(GameEngine engine)
     {
         var joystickDrawn = false;
         var canvases = Canvas.Active;
@@ -63,6 +66,9 @@ internal sealed class UiRenderer
                 var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
                 switch (item.Kind)
                 {
+                    case UiDrawKind.Image when item.Sprite is { } sprite && _sprites.TryGet(engine, sprite, out var texture):
+                        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0f, color);
+                        break;
                     case UiDrawKind.Image:
                         DrawRectangleRec(rect, color);
                         break;

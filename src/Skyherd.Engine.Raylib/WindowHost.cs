@@ -199,6 +199,7 @@ public sealed class WindowHost : EngineHost
         }
 
         _scene.Dispose();
+        _ui.Dispose();
         FontMetrics.Current = _previousMetrics;
         _fonts.Dispose();
         _engine.Audio.RemoveOutput(_audio);

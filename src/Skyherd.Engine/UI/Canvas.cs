@@ -13,6 +13,10 @@ namespace Skyherd.Engine.UI;
 /// picture, only scaled.
 /// </para>
 /// <para>
+/// Scale: an element's <see cref="Transform.LocalScale"/> (x and y) scales its rectangle about its pivot, and its
+/// children are laid out in the scaled rectangle; text sizes and corner radii do not scale with it.
+/// </para>
+/// <para>
 /// Draw model: after every frame's after-frame steps, the canvas lays out and rebuilds <see cref="DrawItems"/>: one
 /// <see cref="UiDrawItem"/> per image, per text run and for the joystick's base and knob, back to front (hierarchy
 /// order, depth first: a later element is drawn over an earlier one), with screen-pixel rectangles and colours whose
@@ -156,6 +160,11 @@ public sealed partial class Canvas : Component
             {
                 rectTransform.ApplyFitter(ScaleFactor, parentRect);
                 rectTransform.Rect = rectTransform.ComputeRect(parentRect);
+            }
+
+            if (!ReferenceEquals(transform, Transform))
+            {
+                rectTransform.Rect = rectTransform.ApplyLocalScale(rectTransform.Rect);
             }
 
             rect = rectTransform.Rect;

@@ -75,6 +75,40 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>
+    /// The screen point in pixels (origin top-left, y down, as the pointer reports) where the pivot was as of the
+    /// canvas's last layout; the zero vector outside a canvas.
+    /// </summary>
+    public Vector2 ScreenPosition
+    {
+        get
+        {
+            var canvas = GetComponentInParent<Canvas>();
+            return canvas is null ? Vector2.Zero : PivotPoint(Rect) * canvas.ScaleFactor;
+        }
+    }
+
+    /// <summary>
+    /// Moves the element (through <see cref="anchoredPosition"/>) so that its pivot lands on the screen point
+    /// <paramref name="screenPoint"/> in pixels, measured against its parent's rectangle and the canvas scale of the
+    /// last layout. It stays there through later layouts as long as the parent does not move. Outside a canvas it
+    /// does nothing.
+    /// </summary>
+    public void SetScreenPosition(Vector2 screenPoint)
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (canvas is null || !(canvas.ScaleFactor > 0f))
+        {
+            return;
+        }
+
+        var parentRect = Transform.Parent?.SceneObject.GetComponent<RectTransform>() is { } parent && !ReferenceEquals(parent, this)
+            ? parent.Rect
+            : canvas.Rect;
+        var current = PivotPoint(ApplyLocalScale(ComputeRect(parentRect)));
+        anchoredPosition += (screenPoint / canvas.ScaleFactor) - current;
+    }
+
+    /// <summary>
     /// The size the element would like: a layout group's content, a label's measured text, otherwise its current size
     /// (its <see cref="sizeDelta"/> along an axis whose anchors are equal).
     /// </summary>
@@ -94,6 +128,23 @@ public sealed class RectTransform : Component
 
         return CurrentSize;
     }
+
+    /// <summary><paramref name="rect"/> scaled about its pivot by the x and y of the object's local scale.</summary>
+    internal UiRect ApplyLocalScale(UiRect rect)
+    {
+        var scale = Transform.LocalScale;
+        if (scale.X == 1f && scale.Y == 1f)
+        {
+            return rect;
+        }
+
+        var pivotPoint = PivotPoint(rect);
+        var width = rect.Width * scale.X;
+        var height = rect.Height * scale.Y;
+        return new UiRect(pivotPoint.X - (width * pivot.X), pivotPoint.Y - (height * pivot.Y), width, height);
+    }
+
+    private Vector2 PivotPoint(UiRect rect) => new(rect.X + (rect.Width * pivot.X), rect.Y + (rect.Height * pivot.Y));
 
     internal Vector2 CurrentSize => new(
         anchorMin.X == anchorMax.X ? sizeDelta.X : Rect.Width,

@@ -41,6 +41,48 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
+    public void A_local_scale_scales_the_rectangle_about_its_pivot_and_children_follow_it()
+    {
+        using var engine = new TestEngine();
+        engine.Engine.Input.SetScreenSize(1080, 1920);
+        var canvas = UiFixture.MakeCanvas();
+        var icon = UiFixture.Element("Icon", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        icon.pivot = new Vector2(0.5f, 1f);
+        var fill = UiFixture.Element("Fill", icon, Vector2.Zero, Vector2.One, Vector2.Zero);
+        icon.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+
+        canvas.Layout();
+
+        // The pivot (bottom centre, at 540, 960) stays; the box grows to 200 wide and shrinks to 50 high.
+        Assert.Equal(new UiRect(440, 910, 200, 50), icon.Rect);
+        Assert.Equal(icon.Rect, fill.Rect);
+        canvas.Layout();
+        Assert.Equal(new UiRect(440, 910, 200, 50), icon.Rect);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void An_element_placed_at_a_screen_point_has_its_pivot_there(int width, int height)
+    {
+        using var engine = new TestEngine();
+        engine.Engine.Input.SetScreenSize(width, height);
+        var canvas = UiFixture.MakeCanvas();
+        var panel = UiFixture.Element("Panel", canvas, new Vector2(1, 0), new Vector2(1, 0), new Vector2(300, 200), new Vector2(-200, 150));
+        canvas.Layout();
+        var icon = UiFixture.Element("Icon", panel, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        icon.Transform.LocalScale = new Vector3(1.5f);
+
+        icon.SetScreenPosition(new Vector2(100, 80));
+        canvas.Layout();
+
+        Assert.Equal(100f, icon.ScreenPosition.X, 3);
+        Assert.Equal(80f, icon.ScreenPosition.Y, 3);
+        Assert.Equal(new Vector2(100, 80) / canvas.ScaleFactor, icon.Rect.Center);
+    }
+
+    [Fact]
     public void Anchors_pivot_and_offsets_place_a_rectangle_in_its_parent()
     {
         using var engine = new TestEngine();

@@ -100,6 +100,34 @@ public sealed class GameSoundTests
         Assert.Empty(lost.Run.Errors);
     }
 
+    [Fact]
+    public void Whether_sound_is_on_changes_nothing_in_the_world()
+    {
+        Assert.Equal(PlayedWorld(soundOn: true), PlayedWorld(soundOn: false));
+    }
+
+    /// <summary>The world's hash after a level with three takes, with effects on or off from the start.</summary>
+    private static string PlayedWorld(bool soundOn)
+    {
+        using var run = new GameRun(seed: 5);
+        run.Host.Engine.Preferences.SetInt("SoundOn", soundOn ? 1 : 0);
+        run.BootTo("Game");
+        run.Host.Step(120);
+        for (var i = 0; i < 3; i++)
+        {
+            var animals = run.Scenes.FindAllOf<GroundMovedObject>().Where(g => g.canMagnet).ToList();
+            var animal = animals[i % animals.Count];
+            var up = System.Numerics.Vector3.Normalize(PlayerInstance.Instance!.Transform.Position);
+            animal.Transform.Position = up * (Planet.Instance!.Radius * 0.5f);
+            animal.RotateZ();
+            animal.targetPosition = animal.Transform.Position;
+            run.Host.Step(90);
+        }
+
+        Assert.True(run.Scenes.FindFirst<LevelGoal>()!.Taken > 0, "nothing was taken");
+        return Skyherd.Engine.Hosting.TransformHash.Of(run.Host.Engine);
+    }
+
     private static void Press(LevelScreens screens, Key key)
     {
         screens.Run.Host.Input.KeyDown(key);

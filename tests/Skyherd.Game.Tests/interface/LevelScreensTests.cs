@@ -51,7 +51,8 @@ public sealed class LevelScreensTests
 
         run.RunUntil(() => screens.ActiveNodeId == "win", 5, "the win screen");
         Assert.True(screens.IsShown("Canvas/Win"));
-        Assert.Equal(coins + (3 * goal.coinsPerBody), ResourcesSystem.Instance.GetResourceCount<Coins>());
+        // The bodies pay as they are taken, and the win screen adds the level's reward (50 coins on level 1).
+        Assert.Equal(coins + (3 * goal.coinsPerBody) + 50, ResourcesSystem.Instance.GetResourceCount<Coins>());
         run.Host.Step(60);
         Assert.Equal("3/3", run.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Canvas").Find("Hud/Goal/Text")!.GetComponent<Label>()!.Text);
         Assert.Equal(0, screens.Raised(GlobalEventType.Victory));

@@ -3,8 +3,9 @@ using Skyherd.Engine.Audio;
 
 /// <summary>
 /// The beam's hum: the looping audio source on this object plays while the saucer's magnet is on, fading in and
-/// out over <see cref="fadeTime"/> seconds of real time so switching never clicks. It follows
-/// <see cref="PlayerMove.OnMagnite"/> of the saucer above it; the beam starts on.
+/// out over <see cref="fadeTime"/> seconds of real time so switching never clicks, and holds still while the
+/// game is paused (time scale 0). It follows <see cref="PlayerMove.OnMagnite"/> of the saucer above it; the beam
+/// starts on.
 /// </summary>
 public sealed class BeamSound : Component
 {
@@ -47,6 +48,13 @@ public sealed class BeamSound : Component
             return;
         }
 
+        if (Time.TimeScale == 0f)
+        {
+            _source.Pause();
+            return;
+        }
+
+        _source.UnPause();
         var step = fadeTime > 0f ? Time.UnscaledDeltaTime / fadeTime * volume : volume;
         if (_on)
         {

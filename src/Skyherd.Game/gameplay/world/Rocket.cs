@@ -24,11 +24,27 @@ public sealed class Rocket : Component
     [NonSerialized]
     public float progress;
 
+    /// <summary>Set by a satellite that launched it from its pool: on arrival it is switched off for the next launch, not destroyed.</summary>
+    [NonSerialized]
+    public bool returnsToPool;
+
     private bool _arrived;
 
     public Vector3 PlanetUp => MathEx.SafeNormalize(Transform.Position);
 
     protected override void OnFirstFrame() => target = PlayerInstance.Instance?.Transform;
+
+    // A pooled rocket is switched on again for every launch: each flight starts from the beginning.
+    protected override void OnEnable()
+    {
+        progress = 0f;
+        _arrived = false;
+        target = PlayerInstance.Instance?.Transform;
+        if (rocketVisual is not null)
+        {
+            rocketVisual.LocalPosition = Vector3.Zero;
+        }
+    }
 
     protected override void OnPhysicsStep()
     {
@@ -46,6 +62,12 @@ public sealed class Rocket : Component
             // Removal waits for the end of the frame: the flag keeps a second step of this frame from raising it again.
             _arrived = true;
             GlobalEventsSystem.Instance?.Invoke(GlobalEventType.Defeat);
+            if (returnsToPool)
+            {
+                SceneObject.SetActive(false);
+                return;
+            }
+
             Destroy(SceneObject);
         }
 

@@ -24,7 +24,12 @@ public sealed class RocketImpact : Component
 
     protected override void OnCreate() => _rocket = GetComponent<Rocket>();
 
-    protected override void OnEnable() => LiveList.Add(this);
+    // A rocket from a satellite's pool is switched on again for each flight: each one can hit.
+    protected override void OnEnable()
+    {
+        _done = false;
+        LiveList.Add(this);
+    }
 
     protected override void OnDisable() => LiveList.Remove(this);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Kestrix.Miscellaneous;
 using Skyherd.Engine;
 using Skyherd.Engine.Events;
 using Skyherd.Engine.Logging;
@@ -53,9 +54,19 @@ public sealed class Sattelite : Component
     [NonSerialized]
     public Quaternion targetRotation;
 
+    // Rockets come from a pool made with the satellite. A launch happens in the middle of play, where copying the
+    // template (its meshes, its trail's point buffers) and later collecting the destroyed copy would show as a
+    // hitch; a pooled rocket is switched on at the satellite and switched off again when it arrives.
+    private ObjectsPool? _rockets;
+
     protected override void OnFirstFrame()
     {
         ufo = PlayerInstance.Instance?.Transform;
+        if (rocket is not null)
+        {
+            _rockets = new ObjectsPool(rocket, 1, expandable: true, Transform.Parent, rocket.Name);
+        }
+
         StartRoutine(ReAim());
 
         // The random first orientation is drawn relative to the placed one: placed unrotated it is the plain draw
@@ -116,9 +127,16 @@ public sealed class Sattelite : Component
 
     private void Launch()
     {
-        if (rocket is not null && satteliteVisual is not null)
+        if (_rockets is not null && satteliteVisual is not null && _rockets.GetObject(autoActivate: false) is { } launched)
         {
-            Instantiate(rocket, satteliteVisual.Position, Quaternion.Identity);
+            launched.Transform.Position = satteliteVisual.Position;
+            launched.Transform.Rotation = Quaternion.Identity;
+            if (launched.GetComponent<Rocket>() is { } flight)
+            {
+                flight.returnsToPool = true;
+            }
+
+            launched.SetActive(true);
         }
 
         OnRocketLounch.Invoke();

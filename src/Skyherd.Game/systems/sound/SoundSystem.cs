@@ -64,6 +64,10 @@ public sealed class SoundSystem : KestrixSystem<SoundSystem>
     public bool isFade;
 
     private readonly WaitRealSeconds _fadeStep = new(FadeStep);
+
+    // Variants are drawn from a source of their own: whether a sound plays (sound on or off) must not change what
+    // the world's random source gives the game afterwards.
+    private GameRandom? _variants;
     private SoundSettings? _settings;
     private bool _settingsRead;
 
@@ -282,7 +286,8 @@ public sealed class SoundSystem : KestrixSystem<SoundSystem>
         }
 
         var clips = element.clips;
-        var clip = clips is { Count: > 0 } ? clips[GameRandom.Range(0, clips.Count)] : null;
+        _variants ??= new GameRandom(GameEngine.Require().Options.Seed ^ 0x50554E44);
+        var clip = clips is { Count: > 0 } ? clips[clips.Count == 1 ? 0 : _variants.NextRange(0, clips.Count)] : null;
         if (clip is null)
         {
             DebugSystem.LogError($"SoundSettings - У звука {sound} нет клипа!");

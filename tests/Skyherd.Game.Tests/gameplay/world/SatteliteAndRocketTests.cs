@@ -33,18 +33,23 @@ public sealed class SatteliteAndRocketTests
         var ufoLines = UfoLines(run);
         var detectedAt = LockOn(run, satellite);
 
+        // A flight is a rocket seen flying that was not flying in the frame before (rockets come from a pool).
         var rockets = new List<(Rocket Rocket, float LaunchedAt)>();
+        var flying = new HashSet<Rocket>();
         var flownAway = false;
         while (run.Time.PhysicsTime - detectedAt < 7f + 1.2f)
         {
             run.Step();
-            foreach (var rocket in run.Rockets)
+            var now = run.Rockets;
+            foreach (var rocket in now)
             {
-                if (!rockets.Exists(r => ReferenceEquals(r.Rocket, rocket)))
+                if (flying.Add(rocket))
                 {
                     rockets.Add((rocket, run.Time.PhysicsTime));
                 }
             }
+
+            flying.IntersectWith(now);
 
             if (!flownAway && rockets.Count == 2 && run.Time.PhysicsTime - detectedAt >= 7f)
             {
@@ -62,8 +67,12 @@ public sealed class SatteliteAndRocketTests
         for (var i = 0; i < 2; i++)
         {
             Assert.InRange(defeats[i].Time - rockets[i].LaunchedAt, 1f, 1f + (2f * Step) + 1e-3f);
-            Assert.True(rockets[i].Rocket.IsDestroyed);
+            Assert.False(rockets[i].Rocket.SceneObject.ActiveSelf);
         }
+
+        // The first rocket went back to the satellite's pool on arrival and flew again as the second.
+        Assert.Same(rockets[0].Rocket, rockets[1].Rocket);
+        Assert.False(rockets[0].Rocket.IsDestroyed);
 
         // The first rocket met the saucer where it hovered; the second was steered after it across the planet.
         Assert.True(defeats[0].VisualToSaucer < 0.6f, $"the first rocket ended {defeats[0].VisualToSaucer} from the saucer");
