@@ -59,7 +59,7 @@ public sealed class PauseAndCompleteTests
     }
 
     [Fact]
-    public void Winning_the_last_level_shows_the_game_complete_screen_and_playing_again_stays_on_the_last_level()
+    public void Winning_the_last_level_shows_the_game_complete_screen_and_playing_again_stays_on_the_last_level_while_other_wins_read_as_before()
     {
         using var screens = new LevelScreens(levelIndex: 4);
         var run = screens.Run;
@@ -70,18 +70,33 @@ public sealed class PauseAndCompleteTests
             goal.TakeBody();
         }
 
-        Assert.Equal("complete", screens.ActiveNodeId);
-        Assert.True(screens.IsShown("Canvas/Complete"));
-        Assert.False(screens.IsShown("Canvas/Win"));
-        Assert.Equal("<b>You herded them all!</b>", screens.Text("Canvas/Complete/Panel/Title"));
+        Assert.Equal("win", screens.ActiveNodeId);
+        Assert.True(screens.IsShown("Canvas/Win/Panel/Note"));
+        Assert.Equal("<b>You herded them all!</b>", screens.Text("Canvas/Win/Panel/Title"));
+        Assert.Equal("<b>Play again</b>", screens.Text("Canvas/Win/Panel/NextButton/Label"));
         run.Host.StepSeconds(1f);
 
-        screens.Tap("Canvas/Complete/Panel/PlayAgainButton");
+        screens.Tap("Canvas/Win/Panel/NextButton");
         Assert.Equal(1, screens.Raised(GlobalEventType.Victory));
         Assert.Equal(4, Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
         run.Host.Step();
         Assert.Equal("Level5", run.Scenes.FindFirst<LevelLoader>()!.Level!.Name);
         Assert.Equal("hint", screens.ActiveNodeId);
         Assert.Empty(run.Errors);
+
+        // Any other level's win keeps the screen's own words.
+        Prefs.SetInt(LevelsList.CurrentLevelIndexKey, 3);
+        run.Scenes.LoadScene("Game");
+        run.Host.Step(2);
+        var fourth = screens.Goal;
+        for (var i = 0; i < fourth.goal; i++)
+        {
+            fourth.TakeBody();
+        }
+
+        Assert.Equal("win", screens.ActiveNodeId);
+        Assert.False(screens.IsShown("Canvas/Win/Panel/Note"));
+        Assert.Equal("<b>Level complete!</b>", screens.Text("Canvas/Win/Panel/Title"));
+        Assert.Equal("<b>Next level</b>", screens.Text("Canvas/Win/Panel/NextButton/Label"));
     }
 }

@@ -6,8 +6,7 @@ using Skyherd.Engine.Logging;
 /// The level's goal: the number of bodies the saucer must take. It joins the saucer's designer event list
 /// <c>OnMagnetUnit</c> when the level is created, counts every body taken, adds coins for each, and when the count
 /// first reaches the goal ends the saucer's play (<see cref="PlayerMove.Halt"/>: nothing more is taken) and sends
-/// the flow event that leads the UI flow to the win screen, or, on the list's last level, to the game-complete
-/// screen.
+/// the flow event that leads the UI flow to the win screen.
 /// </summary>
 public sealed class LevelGoal : Component
 {
@@ -19,9 +18,6 @@ public sealed class LevelGoal : Component
 
     /// <summary>The flow event sent when the goal is reached.</summary>
     public string winFlowEvent = "LevelWon";
-
-    /// <summary>The flow event sent instead when the goal of the list's last level is reached (the game is complete); empty sends <see cref="winFlowEvent"/>.</summary>
-    public string gameCompleteFlowEvent = "GameComplete";
 
     /// <summary>The saucer whose bodies count (in the level template, the placed saucer).</summary>
     public PlayerInstance? player;
@@ -54,10 +50,9 @@ public sealed class LevelGoal : Component
         }
 
         player?.GetComponent<PlayerMove>()?.Halt();
-        var flowEvent = IsLastLevel && gameCompleteFlowEvent.Length > 0 ? gameCompleteFlowEvent : winFlowEvent;
-        if (flowEvent.Length > 0)
+        if (winFlowEvent.Length > 0)
         {
-            FlowGraph.SendFlowEvent(flowEvent);
+            FlowGraph.SendFlowEvent(winFlowEvent);
         }
     }
 
