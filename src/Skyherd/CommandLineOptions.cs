@@ -47,6 +47,15 @@ internal sealed record CommandLineOptions
     /// <summary>Read designer data again when a file under the content folder changes.</summary>
     public bool Watch { get; init; }
 
+    /// <summary>The bot that plays the run in place of the devices, or null.</summary>
+    public Skyherd.Bots.BotKind? Bot { get; init; }
+
+    /// <summary>End the run once the bot has seen this many levels end, or null.</summary>
+    public int? BotLevels { get; init; }
+
+    /// <summary>The 1-based level to start on (stored as the current level before the boot), or null.</summary>
+    public int? Level { get; init; }
+
     public const string Usage = """
         Usage: Skyherd [options]
           --windowed WxH     open a window of W by H pixels (default 540x960, portrait)
@@ -60,6 +69,9 @@ internal sealed record CommandLineOptions
           --seed S           seed of the random source (default 0, or the recording's)
           --scene NAME       start in the game scene NAME (the boot runs first, then returns to it)
           --watch            read designer data again when a file under the content folder changes
+          --bot play|idle    a bot plays through the stick: play steers to the animals, idle touches once
+          --bot-levels N     end the run once the bot has seen N levels end
+          --level N          start on level N (stored as the current level)
           --content DIR      read designer data from DIR instead of the content folder beside the executable
           --data DIR         keep stored preferences, data and logs under DIR instead of the user's folders
           --no-vsync         present frames as fast as possible
@@ -119,6 +131,24 @@ internal sealed record CommandLineOptions
                 case "--watch":
                     options = options with { Watch = true };
                     break;
+                case "--bot":
+                    var kind = Value(args, ref i, arg);
+                    options = options with
+                    {
+                        Bot = kind switch
+                        {
+                            "play" => Skyherd.Bots.BotKind.Play,
+                            "idle" => Skyherd.Bots.BotKind.Idle,
+                            _ => throw new FormatException($"--bot needs 'play' or 'idle', not '{kind}'."),
+                        },
+                    };
+                    break;
+                case "--bot-levels":
+                    options = options with { BotLevels = ParseInt(args, ref i, arg, min: 1) };
+                    break;
+                case "--level":
+                    options = options with { Level = ParseInt(args, ref i, arg, min: 1) };
+                    break;
                 case "--verbose":
                     options = options with { Verbose = true };
                     break;
@@ -133,6 +163,16 @@ internal sealed record CommandLineOptions
         if (options.Headless && options.ScreenshotFile is not null)
         {
             throw new FormatException("--screenshot needs the window; it cannot be combined with --headless.");
+        }
+
+        if (options.BotLevels is not null && options.Bot is null)
+        {
+            throw new FormatException("--bot-levels needs a bot: add --bot play or --bot idle.");
+        }
+
+        if (options.Bot is not null && options.ReplayFile is not null)
+        {
+            throw new FormatException("--bot and --replay both supply the input; choose one.");
         }
 
         if (options.RecordFile is not null && options.ReplayFile is not null

@@ -1,6 +1,7 @@
 using Kestrix.Systems.Debugging;
 using Kestrix.Systems.LoadersScenes;
 using Skyherd;
+using Skyherd.Bots;
 using Skyherd.Engine;
 using Skyherd.Engine.Assets;
 using Skyherd.Engine.Hosting;
@@ -29,6 +30,7 @@ if (options.ShowHelp)
 
 InputReplay? replay = null;
 InputRecorder? recorder = null;
+Skyherd.Engine.Audio.WavCapture? audioCapture = null;
 EngineHost? host = null;
 try
 {
@@ -40,11 +42,20 @@ try
 
     replay = Startup.OpenReplay(options.ReplayFile);
     recorder = Startup.CreateRecording(options.RecordFile);
+    audioCapture = Startup.CreateAudioCapture(options.AudioCaptureFile);
     var (folders, sinks, folderWarning) = Startup.Folders(options);
+
+    // Every file of the content is read before anything opens: damage stops the start with one located line, on
+    // the console and in the log.
+    var content = new JsonContentSource(contentRoot);
+    if (!Startup.CheckContent(content, sinks, folderWarning))
+    {
+        return ExitCodes.ErrorLogged;
+    }
 
     // A replay runs with the seed it was recorded with.
     var seed = replay?.Seed ?? options.Seed ?? 0;
-    var engineOptions = new EngineOptions { ContentRoot = contentRoot, Folders = folders, Seed = seed };
+    var engineOptions = new EngineOptions { ContentRoot = contentRoot, Content = content, Folders = folders, Seed = seed };
     host = options.Headless
         ? new HeadlessHost(engineOptions, sinks)
         : new WindowHost(engineOptions, new WindowOptions
@@ -58,12 +69,6 @@ try
             ScreenshotFile = options.ScreenshotFile,
         }, sinks, options.Verbose);
 
-    if (folderWarning is not null)
-    {
-        Log.Warning(folderWarning);
-    }
-
-    using var audioCapture = options.AudioCaptureFile is null ? null : new Skyherd.Engine.Audio.WavCapture(options.AudioCaptureFile);
     if (audioCapture is not null)
     {
         host.Engine.Audio.AddOutput(audioCapture);
@@ -73,9 +78,6 @@ try
     {
         Log.Warning($"--seed {asked} is ignored: the recording was made with seed {replay.Seed}.");
     }
-
-    // Every designer file is read before the first frame: damage stops the start with one located line.
-    ContentCheck.Run((JsonContentSource)host.Engine.Content!);
 
     if (options.Verbose && DebugSettings.Instance is { } debugSettings)
     {
@@ -91,10 +93,28 @@ try
         return Finish(host, null);
     }
 
+    if (options.Level is { } level)
+    {
+        var count = LevelsList.Instance?.levels.Count ?? 0;
+        if (level > count)
+        {
+            Console.Error.WriteLine($"--level {level}: the game has {count} levels (Resources/{LevelsList.ResourcePath}.json).");
+            host.Dispose();
+            return ExitCodes.BadInput;
+        }
+
+        host.Engine.Preferences.SetInt(LevelsList.CurrentLevelIndexKey, level - 1);
+    }
+
+    // A bot stands in for the devices and plays through the same input path; it reports each level's end.
+    var bot = options.Bot is { } kind ? new Bot(host.Engine, kind) : null;
+    Func<bool>? until = bot is not null && options.BotLevels is { } levels ? () => bot.LevelsEnded >= levels : null;
+
     host.Engine.Scenes.LoadScene(loadingScene);
     // A replay runs to its end; a headless run (or a window taking a screenshot) stops after five seconds by default.
-    long? frames = options.Frames ?? (replay is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
-    var result = host.Run(new RunOptions { Frames = frames, Replay = replay, Record = recorder });
+    // A bot asked for a number of levels plays until it has seen them end.
+    long? frames = options.Frames ?? (replay is null && until is null && (options.Headless || options.ScreenshotFile is not null) ? CommandLineOptions.DefaultHeadlessFrames : null);
+    var result = host.Run(new RunOptions { Frames = frames, Replay = replay, Record = recorder, Input = bot, Until = until });
     return Finish(host, result);
 }
 catch (StartupFailure failure)
@@ -108,13 +128,6 @@ catch (WindowUnavailableException exception)
     Console.Error.WriteLine(exception.Message + " Run with --headless to play without a window.");
     return ExitCodes.NoDisplay;
 }
-catch (ContentException exception)
-{
-    // Designer data: the one line that names the file, the object path and the field.
-    Log.Error(LogText.Cut(exception.Message, 2000));
-    host?.Dispose();
-    return ExitCodes.ErrorLogged;
-}
 catch (FormatException exception) when (host is not null && replay is not null)
 {
     // The recording went bad part-way through: it names its line.
@@ -126,6 +139,7 @@ finally
 {
     replay?.Dispose();
     recorder?.Dispose();
+    audioCapture?.Dispose();
 }
 
 static int Finish(EngineHost host, RunResult? result)

@@ -12,12 +12,27 @@ public sealed class CommandLineTests
     [InlineData("--windowed", "axb")]
     [InlineData("--headless", "--screenshot", "shot.png")]
     [InlineData("--headless", "--replay", "no-such-recording.jsonl")]
+    [InlineData("--headless", "--bot", "fly")]
+    [InlineData("--headless", "--bot-levels", "1")]
+    [InlineData("--headless", "--bot", "play", "--bot-levels", "0")]
+    [InlineData("--headless", "--level", "0")]
+    [InlineData("--headless", "--level", "99")]
     public void A_bad_window_option_or_recording_exits_with_code_2(params string[] args)
     {
         var (exit, output) = Executable.Run(args);
 
         Assert.True(exit == 2, output);
         Assert.False(File.Exists(Path.Combine(AppContext.BaseDirectory, "shot.png")));
+    }
+
+    [Fact]
+    public void A_headless_bot_run_writes_one_line_per_level_end_and_stops_after_the_levels_asked_for()
+    {
+        var (exit, output) = Executable.Run("--headless", "--bot", "play", "--level", "2", "--bot-levels", "1", "--seed", "3");
+
+        Assert.True(exit == 0, output);
+        var line = Assert.Single(output.Split('\n'), l => l.StartsWith("bot: ", StringComparison.Ordinal));
+        Assert.Matches(@"^bot: level 2 won in \d+\.\d s, taken 5/5, rescued \d+, rockets \d+$", line);
     }
 
     [Fact]

@@ -72,7 +72,8 @@ public abstract class EngineHost : IDisposable
     protected virtual bool StopRequested => false;
 
     /// <summary>
-    /// Runs frames until <see cref="RunOptions.Frames"/> have run, the host asks to stop or the replay ends.
+    /// Runs frames until <see cref="RunOptions.Frames"/> have run, the host asks to stop, <see cref="RunOptions.Until"/>
+    /// holds or the replay ends.
     /// A replay's seed is not applied here: start the host with it. A fault of the replay (a bad line, a recording
     /// cut short or with a frame too many or too few) ends the run with its <see cref="FormatException"/>; a replay
     /// that ends in another world than the recorded one is logged as an error.
@@ -83,7 +84,7 @@ public abstract class EngineHost : IDisposable
         var replay = run.Replay;
         var recorder = run.Record;
         var previousSource = Engine.Input.Source;
-        IInputSource source = replay is not null ? replay : Devices;
+        var source = replay ?? run.Input ?? Devices;
         recorder?.Start(source, Engine.Options.Seed);
         Engine.Input.Source = recorder is not null ? recorder : source;
         // A recorded run must replay exactly, so it too lets background work come back in a fixed frame.
@@ -103,7 +104,8 @@ public abstract class EngineHost : IDisposable
         ResetClock();
         try
         {
-            while (frames < limit && Engine.IsRunning && !StopRequested)
+            var until = run.Until;
+            while (frames < limit && Engine.IsRunning && !StopRequested && !(until?.Invoke() ?? false))
             {
                 float dt;
                 int width;
@@ -128,7 +130,7 @@ public abstract class EngineHost : IDisposable
 
                 frames++;
                 var last = frames == limit || (replay?.IsLastFrame ?? false);
-                RunFrame(dt, width, height, recorder, last);
+                RunFrame(dt, width, height, recorder, last, until);
             }
 
             // A run stopped by its frame count on the recording's last frame still checks the recording's end.
@@ -218,7 +220,7 @@ public abstract class EngineHost : IDisposable
         RunFrame(ReadClock(), width, height, null, last: false);
     }
 
-    private void RunFrame(float dt, int width, int height, InputRecorder? recorder, bool last)
+    private void RunFrame(float dt, int width, int height, InputRecorder? recorder, bool last, Func<bool>? until = null)
     {
         Engine.Input.SetScreenSize(width, height);
         recorder?.BeginFrame(dt, width, height);
@@ -236,6 +238,12 @@ public abstract class EngineHost : IDisposable
         {
             _activations = Engine.Scenes.ActivationCount;
             ResetClock();
+        }
+
+        // A run ended by its condition ends with this frame: it is presented as the last one (a screenshot is taken).
+        if (!last && until is not null && until())
+        {
+            last = true;
         }
 
         try

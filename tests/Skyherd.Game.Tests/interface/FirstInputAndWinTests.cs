@@ -32,7 +32,8 @@ public sealed class FirstInputAndWinTests
         bot.Release();
         run.RunUntil(() => screens.ActiveNodeId == "win", 5, "the win screen");
         Assert.Equal(1, screens.Raised(GlobalEventType.ControlStart));
-        Assert.Equal(0, run.Host.Input.LeftStick.Length());
+        Assert.Equal(0, run.Host.Engine.Input.LeftStick.Length());
+        Assert.DoesNotContain(new[] { Key.Up, Key.Down, Key.Left, Key.Right }, run.Host.Engine.Input.Keyboard.IsHeld);
         Assert.Empty(run.Errors);
     }
 
