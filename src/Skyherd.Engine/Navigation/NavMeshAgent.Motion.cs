@@ -43,6 +43,11 @@ public sealed partial class NavMeshAgent
 
         _velocitySet = false;
         var radius = mesh.Radius + baseOffset + height;
+        if (Vector3.Distance(position, mesh.Center) < radius - 1e-4f)
+        {
+            StopSinking(up);
+        }
+
         var velocity = MathEx.ProjectOnPlane(_velocity, up);
         var next = up;
         var distance = velocity.Length() * deltaTime;
@@ -75,6 +80,28 @@ public sealed partial class NavMeshAgent
         if (turned != rotation && MathEx.Angle(turned, rotation) > 1e-4f)
         {
             transform.Rotation = turned;
+        }
+    }
+
+    /// <summary>
+    /// The object was below the surface and is lifted back: a rigid body on it loses its speed into the ground
+    /// too, or that speed would carry over every lift and grow with whatever pulls the body down.
+    /// </summary>
+    private void StopSinking(Vector3 up)
+    {
+        if (_body is null || _body.IsDestroyed)
+        {
+            _body = GetComponent<Physics.Rigidbody>();
+        }
+
+        if (_body is { isKinematic: false } body)
+        {
+            var velocity = body.Velocity;
+            var inward = Vector3.Dot(velocity, up);
+            if (inward < 0f)
+            {
+                body.Velocity = velocity - (up * inward);
+            }
         }
     }
 

@@ -11,8 +11,9 @@ namespace Skyherd.Engine.Navigation;
 /// which neither happens it brakes to a stop at <see cref="acceleration"/>.
 /// </summary>
 /// <remarks>
-/// The object stands on the surface: the agent lifts it back up when something pushed it below, and leaves its
-/// height alone otherwise, so that a body can be thrown or lifted off the ground. More than
+/// The object stands on the surface: the agent lifts it back up when something pushed it below (a rigid body on it
+/// then loses its speed into the ground), and leaves its height alone otherwise, so that a body can be thrown or
+/// lifted off the ground. More than
 /// <see cref="maxSurfaceOffset"/> above the surface (or at the planet's centre, before a unit is placed) the agent
 /// is off the mesh and moves nothing. An object that something else moved into a blocked cell is put on the
 /// walkable point nearest to it. The after-frame step runs before the navigation front ends that read its
@@ -28,6 +29,7 @@ public sealed partial class NavMeshAgent : Component
     private bool _hasPath;
     private bool _pathPending;
     private int _corner;
+    private Physics.Rigidbody? _body;
 
     /// <summary>The greatest speed, units per second along the surface.</summary>
     public float speed = 3.5f;

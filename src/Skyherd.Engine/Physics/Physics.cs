@@ -33,6 +33,12 @@ public static class Physics
     private static PhysicsWorld World
         => PhysicsWorld.Current ?? throw new InvalidOperationException("No physics world is running: start a host with physics enabled.");
 
+    /// <inheritdoc cref="PhysicsSettings.NameToLayer"/>
+    public static int NameToLayer(string name) => World.Settings.NameToLayer(name);
+
+    /// <inheritdoc cref="PhysicsSettings.LayerToName"/>
+    public static string LayerToName(int layer) => World.Settings.LayerToName(layer);
+
     /// <inheritdoc cref="PhysicsSettings.IgnoreLayerCollision"/>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.Settings.IgnoreLayerCollision(layer1, layer2, ignore);
 

@@ -10,10 +10,42 @@ namespace Skyherd.Engine.Physics;
 public sealed class PhysicsSettings
 {
     private readonly uint[] _collisionMasks = new uint[32];
+    private readonly string[] _layerNames = new string[32];
 
     public PhysicsSettings()
     {
         Array.Fill(_collisionMasks, uint.MaxValue);
+        Array.Fill(_layerNames, string.Empty);
+        _layerNames[0] = DefaultLayerName;
+    }
+
+    /// <summary>The name of layer 0, which every object is on unless placed elsewhere.</summary>
+    public const string DefaultLayerName = "Default";
+
+    /// <summary>Names layer <paramref name="layer"/> (empty: unnamed); layer 0 keeps the name "Default" unless renamed.</summary>
+    public void SetLayerName(int layer, string name)
+    {
+        CheckLayer(layer, nameof(layer));
+        ArgumentNullException.ThrowIfNull(name);
+        _layerNames[layer] = name;
+    }
+
+    /// <summary>The name of <paramref name="layer"/>, empty for an unnamed one.</summary>
+    public string LayerToName(int layer)
+    {
+        CheckLayer(layer, nameof(layer));
+        return _layerNames[layer];
+    }
+
+    /// <summary>The layer named <paramref name="name"/> (ordinal), or -1.</summary>
+    public int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return -1;
+        }
+
+        return Array.FindIndex(_layerNames, n => string.Equals(n, name, StringComparison.Ordinal));
     }
 
     /// <summary>The acceleration of every body with <see cref="Rigidbody.useGravity"/>; (0, −9.81, 0) by default.</summary>

@@ -84,6 +84,18 @@ public sealed partial class BotTests
     {
         using var run = new BotRun(BotKind.Idle, level: 5);
         run.PlayUntil(() => run.Game.Scenes.FindFirst<Spawner>() is { IsFilled: true }, 900, "the level is filled");
+
+        // The farmers stand aside (no AI, no reach) so that only the ropes thrown here below rescue anything.
+        foreach (var graph in run.Game.Scenes.FindAllOf<AiGraph>())
+        {
+            graph.Disable();
+        }
+
+        foreach (var reach in run.Game.Scenes.FindAllOf<FermerTrigger>())
+        {
+            reach.Enabled = false;
+        }
+
         var rope = run.Game.Scenes.FindFirst<FermerTrigger>()!.rope!;
         var saucer = PlayerInstance.Instance!;
         var up = System.Numerics.Vector3.Normalize(saucer.Transform.Position);

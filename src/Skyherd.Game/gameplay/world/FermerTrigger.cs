@@ -32,8 +32,9 @@ public sealed class FermerTrigger : Component
             return false;
         }
 
+        // A copy of the live objects: a rope's activation may end an animal's life and so change the list.
         _found.Clear();
-        Scenes.FindAll(_found);
+        _found.AddRange(GroundMovedObject.Live);
         var result = false;
         for (var i = 0; i < _found.Count; i++)
         {

@@ -14,6 +14,7 @@ public sealed class GroundMovedObject : Component
 {
     private const string MagnetTag = "Magnet";
     private const string PlayerTag = "Player";
+    private static readonly List<GroundMovedObject> LiveObjects = [];
     private static readonly int WalkTrigger = Animator.ParameterId("walk");
     private static readonly int IdleTrigger = Animator.ParameterId("idle");
 
@@ -43,6 +44,13 @@ public sealed class GroundMovedObject : Component
 
     /// <summary>Whether the beam can take this object at all.</summary>
     public bool canMagnet;
+
+    /// <summary>
+    /// Walks on its own when the beam does not hold it (wanders, or follows its target). Off for a unit whose AI
+    /// moves its body: the object then keeps the velocity along the ground its AI gave it, and is only held to
+    /// the surface, stood upright and pulled by the beam.
+    /// </summary>
+    public bool wanders = true;
 
     [NonSerialized]
     public bool isTriggeredBeam;
@@ -76,6 +84,14 @@ public sealed class GroundMovedObject : Component
     public Vector3 PlanetUp => MathEx.SafeNormalize(Transform.Position);
 
     public Transform? Target => target;
+
+    /// <summary>
+    /// Every live object of this kind, in the order it went live: the farmers' reach and rope state go through it
+    /// every physics step instead of searching the scenes. The list is the game's; do not change it.
+    /// </summary>
+    public static IReadOnlyList<GroundMovedObject> Live => LiveObjects;
+
+    static GroundMovedObject() => GameEngine.RegisterStaticReset(LiveObjects.Clear);
 
     /// <summary>Follows a live target from the next physics step on; an absent or destroyed one restarts wandering.</summary>
     public void SetTarget(Transform? newTarget)
@@ -151,7 +167,12 @@ public sealed class GroundMovedObject : Component
         }
 
         Vector3 tangential;
-        if (targetDistance > minTargetDistance)
+        if (!wanders)
+        {
+            RotateZ();
+            tangential = rigid.Velocity - (up * radial);
+        }
+        else if (targetDistance > minTargetDistance)
         {
             animator?.SetTrigger(WalkTrigger);
             Transform.LookAt(targetPosition, Transform.Up);
@@ -168,6 +189,10 @@ public sealed class GroundMovedObject : Component
         rigid.Velocity = tangential + (up * radial);
         rigid.AddForce(up * (Physics.Gravity.Y * dt), ForceMode.Acceleration);
     }
+
+    protected override void OnEnable() => LiveObjects.Add(this);
+
+    protected override void OnDisable() => LiveObjects.Remove(this);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -12,7 +12,7 @@ namespace Skyherd.Game.Tests.Gameplay.Units;
 public sealed class FarmersOnTheMeshTests
 {
     [Fact]
-    public void The_scenery_blocks_the_mesh_and_every_farmer_stands_on_it_idling()
+    public void The_scenery_blocks_the_mesh_and_every_farmer_stands_on_it_looking_out_for_the_beam()
     {
         using var run = new LevelRun("Level3");
         var mesh = NavMeshSurface.ActiveMesh!;
@@ -37,24 +37,25 @@ public sealed class FarmersOnTheMeshTests
             var agent = farmer.agent!;
             Assert.True(agent.IsOnNavMesh);
             Assert.True(mesh.IsWalkable(farmer.Transform.Position), $"{farmer.Name} stands in a blocked cell");
-            Assert.Equal(run.SurfaceRadius, farmer.Transform.Position.Length(), 3);
+            // On the surface, or a little above it where a body bumped it (the surface pull brings it down).
+            Assert.InRange(farmer.Transform.Position.Length(), run.SurfaceRadius - 1e-3f, run.SurfaceRadius + 0.5f);
             Assert.True(Vector3.Dot(farmer.Transform.Up, Vector3.Normalize(farmer.Transform.Position)) > 0.9999f);
 
             var animator = farmer.GetComponentInChildren<Animator>()!;
-            Assert.Equal("Idle", animator.CurrentStateName);
+            Assert.Equal("Look", animator.CurrentStateName);
             Assert.Same(farmer, farmer.GetComponentInChildren<UnitAnimatorController>()!.navAgent);
         }
 
-        // The idle bob moves the farmer's hips.
-        var hips = farmers[0].Transform.Find("Model/Hips")!;
+        // The look moves the farmer's head.
+        var hips = farmers[0].Transform.Find("Model/Hips/Head")!;
         var heights = new List<float>();
         for (var i = 0; i < 40; i++)
         {
             run.Step(3);
-            heights.Add(hips.LocalPosition.Y);
+            heights.Add(MathEx.ToEuler(hips.LocalRotation).Y is var y && y > 180f ? y - 360f : MathEx.ToEuler(hips.LocalRotation).Y);
         }
 
-        Assert.True(heights.Max() - heights.Min() > 0.03f, "the hips do not bob");
+        Assert.True(heights.Max() - heights.Min() > 5f, "the head does not turn");
         Assert.Empty(run.Game.Errors);
     }
 }

@@ -1,0 +1,4 @@
+/// <summary>As a transition's target: the state that was current before the present one.</summary>
+public sealed class AiStatePrevious : AiState
+{
+}
