@@ -12,6 +12,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<SceneObject, BodyState> _staticByObject = [];
     private readonly List<BodyState> _statics = [];
     private readonly List<ColliderShape> _triggers = [];
+
+    // Every shape in the simulation by its layer, gathered at the start of each step.
+    private readonly List<ColliderShape>[] _layerShapes = CreateLayerLists();
     private readonly Dictionary<ulong, ColliderShape> _shapesById = [];
     private int _bodyCount;
 
@@ -43,13 +46,22 @@ public sealed partial class PhysicsWorld
         var changedLayers = Settings.ChangedLayers;
         Settings.ChangedLayers = 0;
         _triggers.Clear();
+        foreach (var shapes in _layerShapes)
+        {
+            shapes.Clear();
+        }
+
         foreach (var collider in _colliders)
         {
             _busyWith = collider.Transform;
             SyncCollider(collider, changedLayers);
-            if (collider.Shape is { IsTrigger: true } trigger)
+            if (collider.Shape is { } shape)
             {
-                _triggers.Add(trigger);
+                _layerShapes[shape.Layer].Add(shape);
+                if (shape.IsTrigger)
+                {
+                    _triggers.Add(shape);
+                }
             }
         }
 
@@ -259,6 +271,17 @@ public sealed partial class PhysicsWorld
         state.Body.SetMassInertia(inertia, mass);
         state.AppliedMass = mass;
         state.MassDirty = false;
+    }
+
+    private static List<ColliderShape>[] CreateLayerLists()
+    {
+        var lists = new List<ColliderShape>[32];
+        for (var i = 0; i < lists.Length; i++)
+        {
+            lists[i] = [];
+        }
+
+        return lists;
     }
 
     /// <summary>Teleports the body to its transform when game code moved the transform since the last sync.</summary>

@@ -29,7 +29,32 @@ public sealed partial class PhysicsWorld
             }
 
             _candidates.Clear();
-            tree.Query(_candidates, trigger.WorldBoundingBox);
+            if (FewCandidates(trigger.Layer))
+            {
+                // A trigger that meets only thinly peopled layers (a radar that sees one kind of unit) looks
+                // through those layers' shapes: cheaper than asking the tree for everything in a big volume.
+                var box = trigger.WorldBoundingBox;
+                for (var layer = 0; layer < _layerShapes.Length; layer++)
+                {
+                    if (!Settings.LayersCollide(trigger.Layer, layer))
+                    {
+                        continue;
+                    }
+
+                    foreach (var shape in _layerShapes[layer])
+                    {
+                        if (Touches(box, shape.WorldBoundingBox))
+                        {
+                            _candidates.Add(shape);
+                        }
+                    }
+                }
+            }
+            else
+            {
+                tree.Query(_candidates, trigger.WorldBoundingBox);
+            }
+
             foreach (var proxy in _candidates)
             {
                 if (proxy is not ColliderShape other
@@ -48,6 +73,27 @@ public sealed partial class PhysicsWorld
 
         _candidates.Clear();
     }
+
+    /// <summary>Whether the layers that <paramref name="layer"/> meets hold few enough shapes to look through one by one.</summary>
+    private bool FewCandidates(int layer)
+    {
+        const int Few = 96;
+        var count = 0;
+        for (var other = 0; other < _layerShapes.Length && count <= Few; other++)
+        {
+            if (Settings.LayersCollide(layer, other))
+            {
+                count += _layerShapes[other].Count;
+            }
+        }
+
+        return count <= Few;
+    }
+
+    private static bool Touches(in Jitter2.LinearMath.JBoundingBox a, in Jitter2.LinearMath.JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X
+            && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
+            && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>
     /// The body pairs in contact now, read from the world's contact data after the step (one entry per touching

@@ -228,6 +228,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
             Gravity = JVector.Zero,
         };
         world.BroadPhaseFilter = new LayerFilter(Settings, world);
+
+        // Triggers find their overlaps by a query of their own after each step, so Jitter never needs a pair with
+        // one: kept out of its pair set, a large volume on a moving body (a unit's radar) costs the narrow phase
+        // nothing instead of a filter call for every shape its box touches, every step.
+        world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            && a is not ColliderShape { IsTrigger: true } && b is not ColliderShape { IsTrigger: true };
         return world;
     }
 
