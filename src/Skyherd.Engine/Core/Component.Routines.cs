@@ -11,6 +11,25 @@ public abstract partial class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => GameEngine.Require().Routines.Start(this, body);
 
+    /// <summary>
+    /// Starts <paramref name="body"/> in the routine kept in <paramref name="handle"/>: the first time a new routine,
+    /// afterwards the same one restarted (a running one is stopped first), so a component that restarts a reusable
+    /// body (a <see cref="StepBody"/>) allocates nothing.
+    /// </summary>
+    public Routine RunAgain(ref Routine? handle, IEnumerator body)
+    {
+        if (handle is null)
+        {
+            handle = StartRoutine(body);
+        }
+        else
+        {
+            handle.Restart(body);
+        }
+
+        return handle;
+    }
+
     /// <summary>Stops one routine of this component; a finished routine is ignored.</summary>
     public void StopRoutine(Routine? routine)
     {
