@@ -18,9 +18,11 @@ public sealed partial class NavMeshAgent
         }
 
         // Something else (a body, a placement) may have put the object in a blocked cell.
+        var teleport = false;
         if (!mesh.IsWalkableDirection(up) && mesh.NearestWalkableDirection(up, MathF.PI, out var free))
         {
             up = free;
+            teleport = true;
         }
 
         if (_pathPending || (_hasPath && _path.CorridorVersion != mesh.Version))
@@ -46,6 +48,7 @@ public sealed partial class NavMeshAgent
         if (Vector3.Distance(position, mesh.Center) < radius - 1e-4f)
         {
             StopSinking(up);
+            teleport = true;
         }
 
         var velocity = MathEx.ProjectOnPlane(_velocity, up);
@@ -54,6 +57,17 @@ public sealed partial class NavMeshAgent
         if (distance > 0f)
         {
             next = Move(mesh, up, velocity / velocity.Length(), distance / radius);
+        }
+
+        // A dynamic body moves by its velocity: the agent's way along the ground this frame becomes the body's
+        // velocity along the ground (its speed along the planet up stays), so the physics does not have to take
+        // the body up and put it down again each frame. Only a body in a blocked cell or below the surface is
+        // moved at once.
+        var body = Body();
+        if (body is not null && !teleport)
+        {
+            DriveBody(body, up, next, radius, deltaTime, distance > 0f);
+            next = up;
         }
 
         // Carry the heading and the velocity round the sphere with the object, then stand it up.
@@ -72,7 +86,7 @@ public sealed partial class NavMeshAgent
         }
 
         var placed = mesh.Center + (next * radius);
-        if (placed != position)
+        if (placed != position && (body is null || teleport))
         {
             transform.Position = placed;
         }
@@ -83,18 +97,44 @@ public sealed partial class NavMeshAgent
         }
     }
 
-    /// <summary>
-    /// The object was below the surface and is lifted back: a rigid body on it loses its speed into the ground
-    /// too, or that speed would carry over every lift and grow with whatever pulls the body down.
-    /// </summary>
-    private void StopSinking(Vector3 up)
+    /// <summary>The dynamic rigid body on the object, or null (none, kinematic, or switched off).</summary>
+    private Physics.Rigidbody? Body()
     {
         if (_body is null || _body.IsDestroyed)
         {
             _body = GetComponent<Physics.Rigidbody>();
         }
 
-        if (_body is { isKinematic: false } body)
+        return _body is { isKinematic: false, IsActiveAndEnabled: true } body ? body : null;
+    }
+
+    /// <summary>Gives the body the velocity along the ground that takes it from <paramref name="up"/> to <paramref name="next"/> this frame; once still, stops it once.</summary>
+    private void DriveBody(Physics.Rigidbody body, Vector3 up, Vector3 next, float radius, float deltaTime, bool moving)
+    {
+        if (!moving && !_drivingBody)
+        {
+            return;
+        }
+
+        _drivingBody = moving;
+        var along = Vector3.Zero;
+        if (moving && deltaTime > 0f)
+        {
+            var tangent = MathEx.SafeNormalize(MathEx.ProjectOnPlane(next - up, up));
+            along = tangent * (NavMesh.Arc(up, next) * radius / deltaTime);
+        }
+
+        var velocity = body.Velocity;
+        body.Velocity = along + (up * Vector3.Dot(velocity, up));
+    }
+
+    /// <summary>
+    /// The object was below the surface and is lifted back: a rigid body on it loses its speed into the ground
+    /// too, or that speed would carry over every lift and grow with whatever pulls the body down.
+    /// </summary>
+    private void StopSinking(Vector3 up)
+    {
+        if (Body() is { } body)
         {
             var velocity = body.Velocity;
             var inward = Vector3.Dot(velocity, up);

@@ -13,7 +13,9 @@ namespace Skyherd.Engine.Navigation;
 /// <remarks>
 /// The object stands on the surface: the agent lifts it back up when something pushed it below (a rigid body on it
 /// then loses its speed into the ground), and leaves its height alone otherwise, so that a body can be thrown or
-/// lifted off the ground. More than
+/// lifted off the ground. An object with a dynamic rigid body is moved through the body: the agent's motion of the
+/// frame becomes the body's velocity along the ground, and only a body to be lifted or taken out of a blocked
+/// cell is moved at once. More than
 /// <see cref="maxSurfaceOffset"/> above the surface (or at the planet's centre, before a unit is placed) the agent
 /// is off the mesh and moves nothing. An object that something else moved into a blocked cell is put on the
 /// walkable point nearest to it. The after-frame step runs before the navigation front ends that read its
@@ -30,6 +32,7 @@ public sealed partial class NavMeshAgent : Component
     private bool _pathPending;
     private int _corner;
     private Physics.Rigidbody? _body;
+    private bool _drivingBody;
 
     /// <summary>The greatest speed, units per second along the surface.</summary>
     public float speed = 3.5f;
