@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyherd.Engine;
 using Skyherd.Engine.Routines;
@@ -23,6 +22,10 @@ public class AttackController : Component
 
     private readonly WaitSeconds _targetingWait = new(0.5f);
     private Handler _handler;
+    private StepBody? _targetingBody;
+    private StepBody? _attackBody;
+    private Routine? _targeting;
+    private Routine? _attacking;
 
     /// <summary>Запустить логику атаки при инициализации</summary>
     public bool enableOnAwake;
@@ -69,8 +72,10 @@ public class AttackController : Component
     public void Enable()
     {
         UpdateAttackRanges();
-        StartRoutine(AutoTargeting());
-        StartRoutine(AttackRoutine());
+        _targetingBody ??= new StepBody(AutoTargetingStep);
+        _attackBody ??= new StepBody(AttackStep);
+        RunAgain(ref _targeting, _targetingBody);
+        RunAgain(ref _attacking, _attackBody);
     }
 
     /// <summary>Stops both routines; target, handler and radii stay.</summary>
@@ -329,25 +334,21 @@ public class AttackController : Component
 
     protected override void OnDestroyed() => StopAllRoutines();
 
-    private IEnumerator AutoTargeting()
+    /// <summary>The auto-targeting routine, once a step: choose again if anything is detected, then wait half a second.</summary>
+    private object? AutoTargetingStep()
     {
-        while (true)
+        if (signRadiusRadar is not null && signRadiusRadar.HasAnyTarget())
         {
-            if (signRadiusRadar is not null && signRadiusRadar.HasAnyTarget())
-            {
-                UpdateTarget();
-            }
-
-            yield return _targetingWait;
+            UpdateTarget();
         }
+
+        return _targetingWait;
     }
 
-    private IEnumerator AttackRoutine()
+    /// <summary>The attack routine, once a frame.</summary>
+    private object? AttackStep()
     {
-        while (true)
-        {
-            TryAttackOrFollow();
-            yield return null;
-        }
+        TryAttackOrFollow();
+        return null;
     }
 }

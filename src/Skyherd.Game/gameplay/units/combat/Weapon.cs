@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyherd.Engine;
 using Skyherd.Engine.Events;
@@ -17,6 +16,9 @@ public class Weapon : Component
     private readonly List<SceneObject> _found = [];
     private readonly List<Collider> _overlaps = [];
     private readonly WaitSeconds _wait = new(0f);
+    private StepBody? _attackBody;
+    private Routine? _attack;
+    private int _attackStep;
 
     /// <summary>Длительность анимации атаки</summary>
     public float attackDuration = 1f;
@@ -70,7 +72,9 @@ public class Weapon : Component
             return;
         }
 
-        StartRoutine(Attack());
+        _attackBody ??= new StepBody(AttackStep);
+        _attackStep = 0;
+        RunAgain(ref _attack, _attackBody);
         unitAnimatorController?.Attack();
     }
 
@@ -170,19 +174,29 @@ public class Weapon : Component
         }
     }
 
-    private IEnumerator Attack()
+    /// <summary>The attack routine, a step at a time: the wind-up, the rest of the attack, the cooldown.</summary>
+    private object? AttackStep()
     {
-        ChangeWeaponState(WeaponState.WaitingDamage);
-        OnAttackStart?.Invoke();
-        OnAttackStartFx.Invoke();
-        _wait.Seconds = attackDuration;
-        yield return _wait;
-        ChangeWeaponState(WeaponState.Idle);
-        OnFireEnd?.Invoke();
-        OnFireEndFx.Invoke();
-        _wait.Seconds = attackDelay;
-        yield return _wait;
-        ChangeWeaponState(WeaponState.Ready);
-        OnAttackEnd?.Invoke();
+        switch (_attackStep++)
+        {
+            case 0:
+                ChangeWeaponState(WeaponState.WaitingDamage);
+                OnAttackStart?.Invoke();
+                OnAttackStartFx.Invoke();
+                _wait.Seconds = attackDuration;
+                return _wait;
+            case 1:
+                ChangeWeaponState(WeaponState.Idle);
+                OnFireEnd?.Invoke();
+                OnFireEndFx.Invoke();
+                _wait.Seconds = attackDelay;
+                return _wait;
+            case 2:
+                ChangeWeaponState(WeaponState.Ready);
+                OnAttackEnd?.Invoke();
+                return StepBody.Done;
+            default:
+                return StepBody.Done;
+        }
     }
 }

@@ -1,16 +1,20 @@
-using System.Collections;
 using Skyherd.Engine;
+using Skyherd.Engine.Routines;
 
 /// <summary>Runs after <see cref="target"/> over the navigation mesh, a steering step a frame; without a target it ends at once.</summary>
 public sealed class AiStateChase : AiState
 {
+    private StepBody? _body;
+    private Routine? _chase;
+
     /// <summary>Whom to chase, set by designers.</summary>
     public SceneObject? target;
 
     public override void OnStateEnter(AiState? previousState)
     {
         unitAnimatorController?.Run();
-        StartRoutine(Chase());
+        _body ??= new StepBody(ChaseStep);
+        RunAgain(ref _chase, _body);
     }
 
     public override void OnStateExit(AiState? newState)
@@ -19,18 +23,16 @@ public sealed class AiStateChase : AiState
         navAgent?.Stop();
     }
 
-    private IEnumerator Chase()
+    /// <summary>The chase routine, once a frame; its first step runs inside the entry.</summary>
+    private object? ChaseStep()
     {
-        while (true)
+        if (!EngineObject.Exists(target))
         {
-            if (!EngineObject.Exists(target))
-            {
-                Raise(AiTriggerType.AiStateExit);
-                yield break;
-            }
-
-            navAgent?.MoveToTarget(target);
-            yield return null;
+            Raise(AiTriggerType.AiStateExit);
+            return StepBody.Done;
         }
+
+        navAgent?.MoveToTarget(target);
+        return null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyherd.Engine;
 using Skyherd.Engine.Assets;
@@ -15,6 +14,10 @@ using Skyherd.Engine.Routines;
 public sealed class AiStatePatrol : AiState, IContentChecked
 {
     private readonly WaitSeconds _pause = new(0f);
+    private StepBody? _body;
+    private Routine? _patrol;
+    private Phase _phase;
+    private Vector3 _point;
 
     /// <summary>Радиус партулирования</summary>
     public Vector2 patrolRange = new(1f, 2f);
@@ -41,7 +44,9 @@ public sealed class AiStatePatrol : AiState, IContentChecked
             navAgent.Speed *= speedRatio;
         }
 
-        StartRoutine(Patrol());
+        _body ??= new StepBody(PatrolStep);
+        _phase = Phase.Start;
+        RunAgain(ref _patrol, _body);
     }
 
     public override void OnStateExit(AiState? newState)
@@ -81,39 +86,65 @@ public sealed class AiStatePatrol : AiState, IContentChecked
         }
     }
 
-    private IEnumerator Patrol()
+    /// <summary>
+    /// The patrol routine, a step at a time: the idle animation and a pause, then the walk animation and, every
+    /// physics step, a walk towards the next patrol point until it is reached; and again.
+    /// </summary>
+    private object? PatrolStep()
     {
         while (true)
         {
-            unitAnimatorController?.Idle();
-            _pause.Seconds = GameRandom.Range(idleTimeRange.X, idleTimeRange.Y);
-            yield return _pause;
-            unitAnimatorController?.Walk();
-            yield return WalkTo(GetPatrolPoint());
+            switch (_phase)
+            {
+                case Phase.Start:
+                    unitAnimatorController?.Idle();
+                    _pause.Seconds = GameRandom.Range(idleTimeRange.X, idleTimeRange.Y);
+                    _phase = Phase.Pausing;
+                    return _pause;
+                case Phase.Pausing:
+                    unitAnimatorController?.Walk();
+                    _point = GetPatrolPoint();
+                    _phase = Phase.Walking;
+                    break;
+                default:
+                    if (WalkStep())
+                    {
+                        return WaitPhysicsStep.Instance;
+                    }
+
+                    _phase = Phase.Start;
+                    break;
+            }
         }
     }
 
-    private IEnumerator WalkTo(Vector3 point)
+    /// <summary>One physics step of the walk to the patrol point: false, with the body stopped, once it is reached.</summary>
+    private bool WalkStep()
     {
-        while (true)
+        if (rigid is null || Vector3.Distance(Transform.Position, _point) <= stoppingDistance)
         {
-            if (rigid is null || Vector3.Distance(Transform.Position, point) <= stoppingDistance)
+            if (rigid is not null)
             {
-                if (rigid is not null)
-                {
-                    rigid.Velocity = Vector3.Zero;
-                }
-
-                yield break;
+                rigid.Velocity = Vector3.Zero;
             }
 
-            var up = Vector3.Normalize(Transform.Position);
-            var velocity = rigid.Velocity;
-            Transform.LookAt(point, Transform.Up);
-            Transform.Rotation = MathEx.Normalize(MathEx.FromToRotation(Transform.Up, up) * Transform.Rotation);
-            // The speed along the planet up is kept as it was (falling, or rising in the beam), not reversed.
-            rigid.Velocity = (Transform.Forward * ((navAgent?.Speed ?? 0f) * Time.DeltaTime)) + (up * Vector3.Dot(up, velocity));
-            yield return WaitPhysicsStep.Instance;
+            return false;
         }
+
+        var up = Vector3.Normalize(Transform.Position);
+        var velocity = rigid.Velocity;
+        Transform.LookAt(_point, Transform.Up);
+        Transform.Rotation = MathEx.Normalize(MathEx.FromToRotation(Transform.Up, up) * Transform.Rotation);
+
+        // The speed along the planet up is kept as it was (falling, or rising in the beam), not reversed.
+        rigid.Velocity = (Transform.Forward * ((navAgent?.Speed ?? 0f) * Time.DeltaTime)) + (up * Vector3.Dot(up, velocity));
+        return true;
+    }
+
+    private enum Phase
+    {
+        Start,
+        Pausing,
+        Walking,
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Skyherd.Engine;
 using Skyherd.Engine.Physics;
@@ -12,6 +11,8 @@ using Skyherd.Engine.Routines;
 /// </summary>
 public sealed class AiStateRope : AiState
 {
+    private StepBody? _body;
+    private Routine? _conditions;
     [NonSerialized]
     public Rope? rope;
 
@@ -38,7 +39,8 @@ public sealed class AiStateRope : AiState
     {
         condition = Condition.Look;
         unitAnimatorController?.Look();
-        StartRoutine(Conditions());
+        _body ??= new StepBody(ConditionsStep);
+        RunAgain(ref _conditions, _body);
     }
 
     public override void OnStateExit(AiState? newState) => StopAllRoutines();
@@ -68,51 +70,49 @@ public sealed class AiStateRope : AiState
         }
     }
 
-    private IEnumerator Conditions()
+    /// <summary>The conditions routine, once a physics step; its first step runs inside the entry.</summary>
+    private object? ConditionsStep()
     {
-        while (true)
+        var holds = rope is not null && rope.IsConnected;
+        switch (condition)
         {
-            var holds = rope is not null && rope.IsConnected;
-            switch (condition)
-            {
-                case Condition.Look:
-                    if (holds)
-                    {
-                        unitAnimatorController?.Rope();
-                        condition = Condition.Rope;
-                    }
-                    else if (AnyCandidate())
-                    {
-                        unitAnimatorController?.Run();
-                        condition = Condition.Chase;
-                    }
+            case Condition.Look:
+                if (holds)
+                {
+                    unitAnimatorController?.Rope();
+                    condition = Condition.Rope;
+                }
+                else if (AnyCandidate())
+                {
+                    unitAnimatorController?.Run();
+                    condition = Condition.Chase;
+                }
 
-                    break;
-                case Condition.Chase:
-                    if (holds)
-                    {
-                        unitAnimatorController?.Rope();
-                        condition = Condition.Rope;
-                    }
-                    else if (!AnyCandidate())
-                    {
-                        unitAnimatorController?.Look();
-                        condition = Condition.Look;
-                    }
+                break;
+            case Condition.Chase:
+                if (holds)
+                {
+                    unitAnimatorController?.Rope();
+                    condition = Condition.Rope;
+                }
+                else if (!AnyCandidate())
+                {
+                    unitAnimatorController?.Look();
+                    condition = Condition.Look;
+                }
 
-                    break;
-                case Condition.Rope:
-                    if (!holds)
-                    {
-                        unitAnimatorController?.Look();
-                        condition = Condition.Look;
-                    }
+                break;
+            case Condition.Rope:
+                if (!holds)
+                {
+                    unitAnimatorController?.Look();
+                    condition = Condition.Look;
+                }
 
-                    break;
-            }
-
-            yield return WaitPhysicsStep.Instance;
+                break;
         }
+
+        return WaitPhysicsStep.Instance;
     }
 
     /// <summary>An animal the beam pulls now that no rope holds.</summary>
