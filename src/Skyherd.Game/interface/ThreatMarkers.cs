@@ -24,7 +24,7 @@ public sealed class ThreatMarkers : Component
     public int poolSize = 6;
 
     /// <summary>Distances kept from the left, top, right and bottom edges, in canvas units.</summary>
-    public Vector4 margins = new(70f, 230f, 70f, 230f);
+    public Vector4 margins = new(70f, 300f, 70f, 230f);
 
     /// <summary>A rocket's marker colour.</summary>
     public UiColor rocketColor = new(1f, 0.2f, 0.15f, 1f);
