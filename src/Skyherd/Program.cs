@@ -32,6 +32,7 @@ InputReplay? replay = null;
 InputRecorder? recorder = null;
 Skyherd.Engine.Audio.WavCapture? audioCapture = null;
 EngineHost? host = null;
+ContentWatcher? watcher = null;
 try
 {
     var contentRoot = Startup.ContentRoot(options);
@@ -93,6 +94,12 @@ try
         return Finish(host, null);
     }
 
+    if (options.Watch)
+    {
+        watcher = new ContentWatcher(host.Engine, (JsonContentSource)host.Engine.Content!);
+        Log.Info($"Watching {watcher.ContentRoot} for changes to designer data.");
+    }
+
     if (options.Level is { } level)
     {
         var count = LevelsList.Instance?.levels.Count ?? 0;
@@ -137,6 +144,7 @@ catch (FormatException exception) when (host is not null && replay is not null)
 }
 finally
 {
+    watcher?.Dispose();
     replay?.Dispose();
     recorder?.Dispose();
     audioCapture?.Dispose();
