@@ -75,7 +75,7 @@ public sealed class SpawnWorld : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>The content beside the executable, else the repository's content folder above it.</summary>
-    private static string FindContent()
+    internal static string FindContent()
     {
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {
