@@ -7,7 +7,7 @@ public class FrameCounter : Component
 {
     public int Count { get; private set; }
 
-    protected override void OnFrame() => Count++;
+    protected internal override void OnFrame() => Count++;
 
     /// <summary>The same work as a plain virtual call, for the baseline on the same objects.</summary>
     public virtual void Tick() => Count++;

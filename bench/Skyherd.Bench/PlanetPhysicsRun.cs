@@ -283,7 +283,7 @@ public static class PlanetPhysicsRun
         public GameRandom Random = null!;
         public SceneObject Saucer = null!;
 
-        protected override void OnCollisionEnter(Collision collision)
+        protected internal override void OnCollisionEnter(Collision collision)
         {
             if (!ReferenceEquals(collision.SceneObject, Saucer))
             {

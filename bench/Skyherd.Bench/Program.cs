@@ -18,4 +18,10 @@ if (args.Length > 0 && args[0] == "spawn")
     return;
 }
 
+if (args.Length > 1 && args[0] == "sound")
+{
+    Skyherd.Bench.SoundCaptureRun.Run(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0, args.Length > 3 && args[3] == "lose");
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Skyherd.Bench.FrameDispatchBenchmarks).Assembly).Run(args);

@@ -23,6 +23,7 @@ public static unsafe class DisplayProbe
     private const int GlxContextCoreProfileBit = 0x1;
 
     private static int _xErrors;
+    private static IntPtr _connection;
 
     /// <summary>Null when a window can be opened here, otherwise why not, in one sentence.</summary>
     public static string? FindProblem()
@@ -57,22 +58,36 @@ public static unsafe class DisplayProbe
         }
 
         var previous = X11.XSetErrorHandler(&OnXError);
+        string? result = null;
         try
         {
             if (!Glx.glXQueryVersion(display, out var major, out var minor) || major < 1 || (major == 1 && minor < 3))
             {
-                return $"No window can be opened: the display '{name}' has no usable OpenGL (GLX 1.3 or later is needed).";
+                result = $"No window can be opened: the display '{name}' has no usable OpenGL (GLX 1.3 or later is needed).";
+            }
+            else if (!CanCreateCoreContext(display))
+            {
+                result = $"No window can be opened: the display '{name}' lacks OpenGL 3.3.";
             }
 
-            return CanCreateCoreContext(display)
-                ? null
-                : $"No window can be opened: the display '{name}' lacks OpenGL 3.3.";
+            return result;
         }
         finally
         {
             X11.XSync(display, 0);
             X11.XSetErrorHandler(previous);
-            _ = X11.XCloseDisplay(display);
+
+            // The connection stays open for the life of the process: closing it tears down the GL driver's state for
+            // the display, and the window's own start, right after, then now and then finds no GL functions and
+            // crashes (one start in a few dozen under load, on Mesa). A display that cannot be used is closed.
+            if (_connection == IntPtr.Zero && result is null)
+            {
+                _connection = display;
+            }
+            else
+            {
+                _ = X11.XCloseDisplay(display);
+            }
         }
     }
 

@@ -54,6 +54,23 @@ internal sealed class FontSet : IDisposable
             return (GetFontDefault(), false);
         }
 
+        // The rasteriser trusts its input: a damaged file would crash the process, so it is checked first.
+        string? problem;
+        try
+        {
+            problem = Skyherd.Engine.Assets.FontFileCheck.FindProblem(File.ReadAllBytes(path));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            problem = exception.Message;
+        }
+
+        if (problem is not null)
+        {
+            Log.Error($"Fonts/{file}: the font cannot be used ({problem}): text uses raylib's built-in font.");
+            return (GetFontDefault(), false);
+        }
+
         var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return (font, true);

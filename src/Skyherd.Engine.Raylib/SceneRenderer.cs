@@ -8,7 +8,8 @@ namespace Skyherd.Engine.Raylib;
 /// <summary>
 /// Draws the world through <see cref="Rendering.Camera.Main"/> over the cleared sky: every visible opaque
 /// <see cref="MeshRenderer"/> in one batch, then the translucent ones in a second batch blended without depth
-/// writes, then lines (ropes) as tubes of their width and trails as tubes that taper and fade towards their oldest point. The light is <see cref="Light.Main"/> (or a light from above). Nothing is
+/// writes (particles of a <see cref="ParticleSystem"/> go into the batch their system asks for), then lines (ropes)
+/// as tubes of their width and trails as tubes that taper and fade towards their oldest point. The light is <see cref="Light.Main"/> (or a light from above). Nothing is
 /// allocated per frame once the batches have grown to the level's size.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -30,7 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         var camera = Rendering.Camera.Main;
-        if (camera is null || !camera.IsActiveAndEnabled)
+        if (camera is null || !camera.IsActiveAndEnabled || !camera.IsReady)
         {
             LastTriangleCount = 0;
             return;
@@ -153,6 +154,29 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             batch.Append(r.Mesh, world, color, r.secondaryColor, r.surfaceVariation);
+        }
+
+        var systems = ParticleSystem.All;
+        for (var s = 0; s < systems.Count; s++)
+        {
+            var system = systems[s];
+            var mesh = system.Mesh;
+            var batch = system.translucent ? _translucent : _opaque;
+            for (var i = 0; i < system.ParticleCount; i++)
+            {
+                var position = system.GetParticle(i, out var size, out var color);
+                if (size <= 0f || (system.translucent && color.W <= 0f))
+                {
+                    continue;
+                }
+
+                if (!system.translucent)
+                {
+                    color.W = 1f;
+                }
+
+                batch.Append(mesh, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(position), color, color, 0f);
+            }
         }
     }
 

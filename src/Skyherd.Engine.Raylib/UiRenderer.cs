@@ -17,6 +17,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly TextCache _text = new();
     private VirtualJoystick? _joystick;
     private long _nextSearchFrame;
+    private readonly List<string> _noticeLines = [];
+    private int _noticeVersion = -1;
+    private int _noticeWidth;
+    private float _noticeSize;
 
     public UiRenderer(FontSet fonts) => _fonts = fonts;
 
@@ -35,6 +39,89 @@ internal sealed class UiRenderer : IDisposable
             DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 140));
             DrawCentred("PAUSED", height * 0.42f, height / 14f, Color.White, bold: true, width);
             DrawCentred("Esc to resume", (height * 0.42f) + (height / 11f), height / 32f, new Color(220, 220, 230, 255), bold: false, width);
+        }
+
+        DrawNotices(engine.Notices, width, height);
+    }
+
+    /// <summary>
+    /// The engine's notices in a red band along the bottom, each wrapped to the width; laid out again only when they
+    /// or the window's size change, so a steady frame allocates nothing.
+    /// </summary>
+    private void DrawNotices(ScreenNotices notices, int width, int height)
+    {
+        if (notices.Texts.Count == 0)
+        {
+            return;
+        }
+
+        var size = MathF.Max(14f, MathF.Round(MathF.Min(width, height) / 36f));
+        var margin = size * 0.6f;
+        if (notices.Version != _noticeVersion || width != _noticeWidth || size != _noticeSize)
+        {
+            _noticeVersion = notices.Version;
+            _noticeWidth = width;
+            _noticeSize = size;
+            _noticeLines.Clear();
+            foreach (var text in notices.Texts)
+            {
+                Wrap(text, width - (4f * margin), size, _noticeLines);
+            }
+        }
+
+        var lineHeight = size * 1.2f;
+        var top = height - (_noticeLines.Count * lineHeight) - (2f * margin);
+        DrawRectangle(0, (int)top, width, height - (int)top, new Color(150, 24, 30, 235));
+        for (var i = 0; i < _noticeLines.Count; i++)
+        {
+            DrawText(_noticeLines[i], new Vector2(2f * margin, top + margin + (i * lineHeight)), size, bold: false, Color.White);
+        }
+    }
+
+    /// <summary>Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/> at spaces (inside a word when it must), at most eight.</summary>
+    private void Wrap(string text, float maxWidth, float size, List<string> lines)
+    {
+        const int MaxLines = 8;
+        var metrics = FontMetrics.Current;
+        var start = lines.Count;
+        var line = string.Empty;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (metrics.Measure(candidate, size, bold: false).X <= maxWidth)
+            {
+                line = candidate;
+                continue;
+            }
+
+            if (line.Length > 0)
+            {
+                lines.Add(line);
+            }
+
+            line = word;
+            while (line.Length > 1 && metrics.Measure(line, size, bold: false).X > maxWidth)
+            {
+                var cut = line.Length - 1;
+                while (cut > 1 && metrics.Measure(line.AsSpan(0, cut), size, bold: false).X > maxWidth)
+                {
+                    cut--;
+                }
+
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+
+        if (line.Length > 0)
+        {
+            lines.Add(line);
+        }
+
+        if (lines.Count - start > MaxLines)
+        {
+            lines.RemoveRange(start + MaxLines, lines.Count - start - MaxLines);
+            lines[^1] += " …";
         }
     }
 

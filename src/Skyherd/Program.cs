@@ -30,7 +30,9 @@ if (options.ShowHelp)
 
 InputReplay? replay = null;
 InputRecorder? recorder = null;
+Skyherd.Engine.Audio.WavCapture? audioCapture = null;
 EngineHost? host = null;
+ContentWatcher? watcher = null;
 try
 {
     var contentRoot = Startup.ContentRoot(options);
@@ -41,11 +43,20 @@ try
 
     replay = Startup.OpenReplay(options.ReplayFile);
     recorder = Startup.CreateRecording(options.RecordFile);
+    audioCapture = Startup.CreateAudioCapture(options.AudioCaptureFile);
     var (folders, sinks, folderWarning) = Startup.Folders(options);
+
+    // Every file of the content is read before anything opens: damage stops the start with one located line, on
+    // the console and in the log.
+    var content = new JsonContentSource(contentRoot);
+    if (!Startup.CheckContent(content, sinks, folderWarning))
+    {
+        return ExitCodes.ErrorLogged;
+    }
 
     // A replay runs with the seed it was recorded with.
     var seed = replay?.Seed ?? options.Seed ?? 0;
-    var engineOptions = new EngineOptions { ContentRoot = contentRoot, Folders = folders, Seed = seed };
+    var engineOptions = new EngineOptions { ContentRoot = contentRoot, Content = content, Folders = folders, Seed = seed };
     host = options.Headless
         ? new HeadlessHost(engineOptions, sinks)
         : new WindowHost(engineOptions, new WindowOptions
@@ -59,12 +70,6 @@ try
             ScreenshotFile = options.ScreenshotFile,
         }, sinks, options.Verbose);
 
-    if (folderWarning is not null)
-    {
-        Log.Warning(folderWarning);
-    }
-
-    using var audioCapture = options.AudioCaptureFile is null ? null : new Skyherd.Engine.Audio.WavCapture(options.AudioCaptureFile);
     if (audioCapture is not null)
     {
         host.Engine.Audio.AddOutput(audioCapture);
@@ -74,9 +79,6 @@ try
     {
         Log.Warning($"--seed {asked} is ignored: the recording was made with seed {replay.Seed}.");
     }
-
-    // Every designer file is read before the first frame: damage stops the start with one located line.
-    ContentCheck.Run((JsonContentSource)host.Engine.Content!);
 
     if (options.Verbose && DebugSettings.Instance is { } debugSettings)
     {
@@ -90,6 +92,12 @@ try
     {
         Log.Error($"Resources/{ScenesSettings.ResourcePath}.json: does not name a loading scene (field 'LoadingScene').");
         return Finish(host, null);
+    }
+
+    if (options.Watch)
+    {
+        watcher = new ContentWatcher(host.Engine, (JsonContentSource)host.Engine.Content!);
+        Log.Info($"Watching {watcher.ContentRoot} for changes to designer data.");
     }
 
     if (options.Level is { } level)
@@ -127,13 +135,6 @@ catch (WindowUnavailableException exception)
     Console.Error.WriteLine(exception.Message + " Run with --headless to play without a window.");
     return ExitCodes.NoDisplay;
 }
-catch (ContentException exception)
-{
-    // Designer data: the one line that names the file, the object path and the field.
-    Log.Error(LogText.Cut(exception.Message, 2000));
-    host?.Dispose();
-    return ExitCodes.ErrorLogged;
-}
 catch (FormatException exception) when (host is not null && replay is not null)
 {
     // The recording went bad part-way through: it names its line.
@@ -143,8 +144,10 @@ catch (FormatException exception) when (host is not null && replay is not null)
 }
 finally
 {
+    watcher?.Dispose();
     replay?.Dispose();
     recorder?.Dispose();
+    audioCapture?.Dispose();
 }
 
 static int Finish(EngineHost host, RunResult? result)

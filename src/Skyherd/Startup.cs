@@ -1,3 +1,6 @@
+using Skyherd.Engine;
+using Skyherd.Engine.Assets;
+using Skyherd.Engine.Audio;
 using Skyherd.Engine.Hosting;
 using Skyherd.Engine.Logging;
 using Skyherd.Engine.Raylib;
@@ -64,6 +67,59 @@ internal static class Startup
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw new StartupFailure($"The recording cannot be written to '{path}': {exception.Message} Choose a path you can write for --record.");
+        }
+    }
+
+    public static WavCapture? CreateAudioCapture(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return new WavCapture(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new StartupFailure($"The sound cannot be written to '{path}': {exception.Message} Choose a path you can write for --audio-capture.");
+        }
+    }
+
+    /// <summary>
+    /// Reads every file of the content (<see cref="ContentCheck"/>) with the run's sinks attached, so what it reports
+    /// (and the folders' warning before it) reaches the console and the log. On damage the one located line is
+    /// logged, the sinks are closed and false returned.
+    /// </summary>
+    public static bool CheckContent(JsonContentSource content, List<ILogSink> sinks, string? folderWarning)
+    {
+        Log.ClearSinks();
+        foreach (var sink in sinks)
+        {
+            Log.AddSink(sink);
+        }
+
+        if (folderWarning is not null)
+        {
+            Log.Warning(folderWarning);
+        }
+
+        try
+        {
+            ContentCheck.Run(content);
+            return true;
+        }
+        catch (ContentException exception)
+        {
+            Log.Error(LogText.Cut(exception.Message, 2000));
+            foreach (var sink in sinks)
+            {
+                Log.RemoveSink(sink);
+                (sink as IDisposable)?.Dispose();
+            }
+
+            return false;
         }
     }
 

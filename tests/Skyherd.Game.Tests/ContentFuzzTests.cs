@@ -86,12 +86,16 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _content.Dispose();
 
+    // Files the game reads: designer data, its sounds and its fonts. Licence texts are shipped for people.
+    private static bool IsRead(string file) => file.EndsWith(".wav", StringComparison.Ordinal) || file.EndsWith(".ttf", StringComparison.Ordinal)
+        || (file.EndsWith(".json", StringComparison.Ordinal)
+            && (file.StartsWith("Scenes/", StringComparison.Ordinal) || file.StartsWith("Templates/", StringComparison.Ordinal)
+                || file.StartsWith("Resources/", StringComparison.Ordinal) || file.StartsWith("Flow/", StringComparison.Ordinal)));
+
     // Null when the mutation was handled as it must be; otherwise what went wrong.
     private string? Classify(string file, string what)
     {
-        var designer = file.EndsWith(".json", StringComparison.Ordinal)
-            && (file.StartsWith("Scenes/", StringComparison.Ordinal) || file.StartsWith("Templates/", StringComparison.Ordinal)
-                || file.StartsWith("Resources/", StringComparison.Ordinal) || file.StartsWith("Flow/", StringComparison.Ordinal));
+        var designer = IsRead(file);
         var check = Task.Run(() => ContentCheck.Run(new JsonContentSource(_content.Root)));
         try
         {
@@ -127,6 +131,35 @@ public sealed class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 
     private static IEnumerable<(string What, byte[] Bytes)> Mutations(string file, byte[] original, Random random)
     {
+        if (file.EndsWith(".wav", StringComparison.Ordinal))
+        {
+            // A sound's header: its RIFF and format chunks. (A sound cut inside its samples plays what is there, with a
+            // warning naming the file, and a flipped sample cannot be told from a sound.)
+            for (var i = 0; i < SitesPerKind; i++)
+            {
+                var cut = random.Next(1, 44);
+                yield return ($"{Damage.Truncated} at byte {cut}", original[..cut]);
+                var at = random.Next(0, 16);
+                yield return ($"{Damage.StrayCharacter} at byte {at}", [.. original[..at], (byte)'@', .. original[at..]]);
+            }
+
+            yield break;
+        }
+
+        if (file.EndsWith(".ttf", StringComparison.Ordinal))
+        {
+            // Every table of a font is covered by a checksum: a cut or a byte slipped in anywhere shows.
+            for (var i = 0; i < SitesPerKind; i++)
+            {
+                var cut = random.Next(1, original.Length);
+                yield return ($"{Damage.Truncated} at byte {cut}", original[..cut]);
+                var at = random.Next(0, original.Length - 4);
+                yield return ($"{Damage.StrayCharacter} at byte {at}", [.. original[..at], (byte)'@', .. original[at..]]);
+            }
+
+            yield break;
+        }
+
         if (!file.EndsWith(".json", StringComparison.Ordinal))
         {
             // Files the boot does not read: a cut and a stray byte must change nothing.

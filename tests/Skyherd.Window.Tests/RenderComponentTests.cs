@@ -99,4 +99,75 @@ public sealed class RenderComponentTests
         Assert.Same(light, Light.Main);
         Assert.True(Vector3.Distance(-Vector3.UnitY, light.Direction) < 1e-4f, $"direction {light.Direction}");
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 270f, 480f)]
+    [InlineData(1f, 0f, 10f, 270f + 270f / 0.57735f / (540f / 960f) / 10f, 480f)]
+    [InlineData(0f, 1f, 10f, 270f, 480f - 480f / 0.57735f / 10f)]
+    [InlineData(0f, 0f, 0.5f, 270f, 480f)]
+    public void A_camera_projects_world_points_onto_the_screen_with_its_right_as_right_and_up_as_up(float x, float y, float z, float screenX, float screenY)
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("camera");
+
+        // Turned a quarter about y, the camera looks along +x with +z at its left: the point is given in its frame.
+        holder.Transform.Position = new Vector3(5f, 2f, 0f);
+        holder.Transform.LocalRotation = MathEx.Euler(0f, 90f, 0f);
+        var camera = holder.AddComponent<Camera>();
+        camera.fieldOfView = 60f;
+        host.Step();
+        var t = holder.Transform;
+        var world = t.Position + (t.Right * x) + (t.Up * y) + (t.Forward * z);
+
+        var screen = camera.WorldToScreenPoint(world, 540f, 960f);
+
+        Assert.Equal(screenX, screen.X, 1);
+        Assert.Equal(screenY, screen.Y, 1);
+        Assert.Equal(z, screen.Z, 3);
+        Assert.True(camera.IsReady);
+
+        // Behind the camera the depth is negative and the point mirrors through the centre.
+        var behind = camera.WorldToScreenPoint(t.Position + (t.Right * 1f) - (t.Forward * 10f), 540f, 960f);
+        Assert.True(behind.Z < 0f && behind.X < 270f);
+    }
+
+    [Fact]
+    public void Particles_fly_out_fade_and_go_within_their_life_hold_still_while_paused_and_leave_the_game_s_randomness_alone()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 7 }, frameTime: 0.05f);
+        var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        system.capacity = 10;
+        system.drag = 0f;
+        host.Step();
+
+        system.Emit(6, new Vector3(1f, 2f, 3f), 4f, new Vector4(1f, 0f, 0f, 1f), new Vector4(1f, 1f, 0f, 1f), 0.2f, 1f);
+        Assert.Equal(6, system.ParticleCount);
+        host.Step(4);
+        for (var i = 0; i < system.ParticleCount; i++)
+        {
+            var p = system.GetParticle(i, out var size, out var color);
+            Assert.InRange(Vector3.Distance(p, new Vector3(1f, 2f, 3f)), 4f * 0.6f * 0.2f, 4f * 1.4f * 0.2f);
+            Assert.InRange(size, 0f, 0.2f * 1.3f);
+            Assert.Equal(1f, color.X);
+        }
+
+        // Paused, nothing moves or ages; past the capacity the oldest give way.
+        host.Engine.Time.TimeScale = 0f;
+        var before = system.GetParticle(0, out _, out _);
+        host.Step(40);
+        Assert.Equal(before, system.GetParticle(0, out _, out _));
+        system.Emit(8, Vector3.Zero, 1f, Vector4.One, Vector4.One, 0.1f, 1f);
+        Assert.Equal(10, system.ParticleCount);
+        host.Engine.Time.TimeScale = 1f;
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        system.Emit(5, Vector3.Zero, 1f, Vector4.One, Vector4.One, 0.1f, 0.5f);
+        host.Step(2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        host.Step(40);
+        Assert.Equal(0, system.ParticleCount);
+
+        // The game's random source was never drawn from: it gives what a fresh one of its seed gives.
+        Assert.Equal(new GameRandom(7).NextFloat(), host.Engine.Random.NextFloat());
+    }
 }

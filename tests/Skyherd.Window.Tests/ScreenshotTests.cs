@@ -22,17 +22,23 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void Level_1_shows_the_planet_with_the_saucer_in_the_middle()
+    public void Level_1_shows_the_saucer_from_behind_over_the_planet_with_its_beam_reaching_the_ground()
     {
         var image = Shoot(new InputScript().Idle(240), "level1");
 
-        // The camera looks down on the saucer: the planet's grass fills much of the picture around it...
-        var grass = image.Share(0, 200, Width, 560, IsGrass);
-        Assert.True(grass > 0.2, $"only {grass:P0} of the middle of the screen is grass");
+        // The camera looks past the saucer down at the planet: its grass fills the lower half of the picture...
+        var grass = image.Share(0, Height / 2, Width, Height / 2, IsGrass);
+        Assert.True(grass > 0.45, $"only {grass:P0} of the lower half of the screen is grass");
 
-        // ...and the saucer's silver hull and cyan dome sit in the middle.
-        var saucer = image.Share((Width / 2) - 40, (Height / 2) - 40, 80, 80, (r, g, b) => IsSilver(r, g, b) || IsCyan(r, g, b));
-        Assert.True(saucer > 0.15, $"only {saucer:P0} of the screen's centre is the saucer");
+        // ...the saucer's silver hull and cyan dome sit in the upper middle, against the sky...
+        var saucer = image.Share((Width / 2) - 60, 230, 120, 90, (r, g, b) => IsSilver(r, g, b) || IsCyan(r, g, b));
+        Assert.True(saucer > 0.3, $"only {saucer:P0} of the upper middle is the saucer");
+        var sky = image.Share(0, 0, Width, 180, IsSky);
+        Assert.True(sky > 0.9, $"only {sky:P0} of the top of the screen is sky");
+
+        // ...and the beam's glow runs from under the saucer down to the ground.
+        var beam = image.Share((Width / 2) - 40, 360, 80, 200, IsBeamGlow);
+        Assert.True(beam > 0.5, $"only {beam:P0} of the column under the saucer is the beam");
     }
 
     [WindowFact]
@@ -78,6 +84,8 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
     private static bool IsLightText(byte r, byte g, byte b) => r > 190 && g > 190 && b > 150;
 
     private static bool IsGrass(byte r, byte g, byte b) => g > r + 20 && g > b + 20;
+
+    private static bool IsSky(byte r, byte g, byte b) => b > r + 20 && b > g + 20 && r < 60;
 
     private static bool IsSilver(byte r, byte g, byte b) => r > 120 && Math.Abs(r - g) < 20 && b >= g && b - r < 50;
 

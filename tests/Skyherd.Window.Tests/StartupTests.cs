@@ -107,24 +107,33 @@ public sealed class StartupTests : IDisposable
         Assert.Contains(" WARN Preferences file", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Damaged_designer_data_stops_the_boot_with_one_located_line_and_exit_1()
+    public static TheoryData<string, string, string> DamagedFiles => new()
+    {
+        { "Resources/Settings/ScenesSettings.json", "{ \"type\": \"Kestrix.Systems.LoadersScenes.ScenesSettings\", \"fields\": { \"LoadingScene\": 5 } }", "Error: Resources/Settings/ScenesSettings.json: ScenesSettings: field 'LoadingScene': " },
+        { "Fonts/DejaVuSans.ttf", "this text is not a font", "Error: Fonts/DejaVuSans.ttf: the font is damaged: not a TrueType font" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_stops_the_start_before_anything_opens_with_one_located_line_and_exit_1(string file, string text, string expected)
     {
         var content = Path.Combine(_root, "content");
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
+        foreach (var shipped in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "content"), "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), file));
+            var target = Path.Combine(content, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "content"), shipped));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
+            File.Copy(shipped, target);
         }
 
-        File.WriteAllText(Path.Combine(content, "Resources", "Settings", "ScenesSettings.json"), "{ \"type\": \"Kestrix.Systems.LoadersScenes.ScenesSettings\", \"fields\": { \"LoadingScene\": 5 } }");
+        File.WriteAllText(Path.Combine(content, file), text);
 
-        var (exit, output) = Executable.RunWith(Path.Combine(_root, "data"), ["--headless", "--content", content]);
+        // The window is never opened: the check comes first, so this holds with or without a display.
+        var (exit, output) = Executable.RunWith(Path.Combine(_root, "data"), ["--content", content, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0" });
 
         Assert.Equal(1, exit);
         var line = Assert.Single(Lines(output));
-        Assert.StartsWith("Error: Resources/Settings/ScenesSettings.json: ScenesSettings: field 'LoadingScene': ", line, StringComparison.Ordinal);
+        Assert.StartsWith(expected, line, StringComparison.Ordinal);
+        Assert.Contains(line["Error: ".Length..], File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(_root, "data", "data", "Logs")))), StringComparison.Ordinal);
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

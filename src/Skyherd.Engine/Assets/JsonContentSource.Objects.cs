@@ -11,6 +11,7 @@ public sealed partial class JsonContentSource
 {
     private Scene BuildScene(string name, string file, JsonElement top)
     {
+        _placements.Remove(file);
         var context = new ContentReadContext(this, file, ContentFileKind.Scene);
         var scene = new Scene(name, isTemplate: true);
         context.Scene = scene;
@@ -48,6 +49,7 @@ public sealed partial class JsonContentSource
 
     private SceneObject BuildTemplate(string name, string file, JsonElement top)
     {
+        _placements.Remove(file);
         var context = new ContentReadContext(this, file, ContentFileKind.Template);
         var fields = new List<PendingFields>();
         var root = BuildObject(context, new Scene(name, isTemplate: true), top, null, string.Empty, LastSegment(name), fields);
@@ -205,6 +207,7 @@ public sealed partial class JsonContentSource
         }
 
         ThrowIfInChain(templateName, context);
+        NotePlacement(context.File, templateName);
         var template = FindTemplate(templateName) ?? ReadTemplate(templateName)
             ?? throw context.Error($"template '{templateName}' does not resolve: there is no Templates/{templateName}.json");
         return ObjectCloner.Clone(template, scene, ObjectCloner.NewMap());

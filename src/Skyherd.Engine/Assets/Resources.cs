@@ -19,4 +19,20 @@ public static class Resources
 
     /// <summary>An object template by name ("Cow" reads Templates/Cow.json), or null.</summary>
     public static SceneObject? LoadTemplate(string name) => GameEngine.Require().Content?.LoadTemplate(name);
+
+    /// <summary>
+    /// Raised on the running engine after designer files were read again while the game runs: the report says which
+    /// templates, scenes and assets hold new data. Subscribers unsubscribe when they go away.
+    /// </summary>
+    public static event Action<ContentReload>? Reloaded
+    {
+        add => GameEngine.Require().ContentReloaded += value;
+        remove
+        {
+            if (GameEngine.Current is { } engine)
+            {
+                engine.ContentReloaded -= value;
+            }
+        }
+    }
 }

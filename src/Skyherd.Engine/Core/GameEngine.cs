@@ -68,6 +68,12 @@ public sealed partial class GameEngine : IDisposable
 
     public TweenRunner Tweens { get; }
 
+    /// <summary>Messages the host shows over the picture (content that could not be read again, for one).</summary>
+    public ScreenNotices Notices { get; } = new();
+
+    /// <summary>Raised after designer files were read again while the game runs (see <see cref="Assets.ContentWatcher"/>).</summary>
+    public event Action<Assets.ContentReload>? ContentReloaded;
+
     /// <summary>Pointer, keys, gamepad stick and screen size, sampled from the host's source when each frame starts.</summary>
     public InputState Input { get; }
 
@@ -278,6 +284,8 @@ public sealed partial class GameEngine : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => Shutdown();
+
+    internal void RaiseContentReloaded(Assets.ContentReload report) => ContentReloaded?.Invoke(report);
 
     internal void SavePreferences()
     {

@@ -42,7 +42,16 @@ public static class FlowGraphLoader
     }
 
     /// <summary>The graph <paramref name="name"/> of <paramref name="source"/>'s content folder, or null when there is no such file.</summary>
-    public static FlowGraphAsset? Load(JsonContentSource source, string name)
+    public static FlowGraphAsset? Load(JsonContentSource source, string name) => Load(source, name, again: false);
+
+    /// <summary>
+    /// Reads the graph <paramref name="name"/> again (its file changed); the graphs that are running keep their
+    /// nodes, graphs started from now on get the new ones. A file that cannot be read throws and the cached graph
+    /// stays; a file that is gone gives null and the cached graph stays too.
+    /// </summary>
+    public static FlowGraphAsset? Reload(JsonContentSource source, string name) => Load(source, name, again: true);
+
+    private static FlowGraphAsset? Load(JsonContentSource source, string name, bool again)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (JsonContentSource.CheckName(name, "flow name") is { } problem)
@@ -51,7 +60,7 @@ public static class FlowGraphLoader
         }
 
         var cache = Cache.GetOrCreateValue(source);
-        if (cache.TryGetValue(name, out var cached))
+        if (!again && cache.TryGetValue(name, out var cached))
         {
             return cached;
         }

@@ -41,10 +41,11 @@ public static class Easing
 
             case Ease.OutBack:
             {
-                const float c1 = 1.70158f;
-                const float c3 = c1 + 1f;
+                // The classic back overshoot (about 10 % past the end).
+                const float Overshoot = 1.70158f;
+                const float Cubic = Overshoot + 1f;
                 var u = t - 1f;
-                return 1f + (c3 * u * u * u) + (c1 * u * u);
+                return 1f + (Cubic * u * u * u) + (Overshoot * u * u);
             }
 
             default:

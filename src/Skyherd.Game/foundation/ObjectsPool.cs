@@ -10,14 +10,14 @@ namespace Kestrix.Miscellaneous;
 /// <para>
 /// Whether an object is free is read from its own active flag, not from its activity in the hierarchy, so objects
 /// under a container that has been switched off are not all taken for free ones. An entry that other code has
-/// destroyed (or replaced with nothing) is skipped: it keeps its index and still counts in <see cref="Count"/>.
+/// destroyed is skipped: it keeps its index and still counts in <see cref="Count"/>.
 /// </para>
 /// </summary>
 public sealed class ObjectsPool
 {
     private static int _totalPoolsCount;
 
-    private readonly List<SceneObject?> objectsList = [];
+    private readonly List<SceneObject> objectsList = [];
     private readonly SceneObject templateObject;
 
     static ObjectsPool() => GameEngine.RegisterStaticReset(static () => _totalPoolsCount = 0);
@@ -62,14 +62,19 @@ public sealed class ObjectsPool
     public Transform ParentObject { get; }
 
     /// <summary>
-    /// The object at <paramref name="index"/> in creation order (null or destroyed when other code removed it);
-    /// setting it replaces the entry without changing <see cref="Count"/>.
+    /// The object at <paramref name="index"/> in creation order (destroyed when other code destroyed it); setting
+    /// it replaces the entry without changing <see cref="Count"/>.
     /// </summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="index"/> is outside the list.</exception>
-    public SceneObject? this[int index]
+    /// <exception cref="ArgumentNullException">The replacement is null.</exception>
+    public SceneObject this[int index]
     {
         get => objectsList[index];
-        set => objectsList[index] = value;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            objectsList[index] = value;
+        }
     }
 
     /// <summary>

@@ -29,9 +29,9 @@ public sealed class ObjectsPoolTests
         Assert.Equal("Pool_0_Cow", first.ParentObject.SceneObject.Name);
         Assert.Equal("Pool_1_Cow", second.ParentObject.SceneObject.Name);
         Assert.Equal(2, ObjectsPool.TotalPoolsCount);
-        Assert.Equal(["Cow_0", "Cow_1"], [first[0]!.Name, first[1]!.Name]);
-        Assert.Equal("Cow", second[0]!.Name);
-        Assert.All([first[0]!, first[1]!, second[0]!], o =>
+        Assert.Equal(["Cow_0", "Cow_1"], [first[0].Name, first[1].Name]);
+        Assert.Equal("Cow", second[0].Name);
+        Assert.All([first[0], first[1], second[0]], o =>
         {
             Assert.False(o.ActiveSelf);
             Assert.Same(o.Transform.Parent, o == second[0] ? second.ParentObject : first.ParentObject);
@@ -41,8 +41,8 @@ public sealed class ObjectsPoolTests
         Assert.Equal([true, true, true], CreationProbe.ActiveAtCreation);
 
         // An addition after a growth goes on counting: the grown object took number 2.
-        first[0]!.SetActive(true);
-        first[1]!.SetActive(true);
+        first[0].SetActive(true);
+        first[1].SetActive(true);
         var grown = first.GetObject(autoActivate: true)!;
         Assert.Equal("Cow", grown.Name);
         Assert.Equal("Cow_3", first.Add(cow, "Cow").Name);
@@ -114,17 +114,18 @@ public sealed class ObjectsPoolTests
     }
 
     [Fact]
-    public void Destroyed_and_removed_entries_are_skipped_and_keep_their_places_and_the_count()
+    public void Destroyed_entries_are_skipped_and_keep_their_places_and_the_count()
     {
         using var host = new HeadlessHost();
         var pool = new ObjectsPool(Template("Cow"), 3, expandable: true, null, "Cow");
-        var first = pool[0]!;
+        var first = pool[0];
         EngineObject.DestroyImmediate(first);
-        pool[1] = null;
+        EngineObject.Destroy(pool[1]);
+        host.Step();
 
         Assert.Same(pool[2], pool.GetObject(true));
         Assert.Same(first, pool[0]);
-        Assert.Null(pool[1]);
+        Assert.True(pool[1].IsDestroyed);
         Assert.Equal(3, pool.Count);
 
         // The next request grows the pool past the gaps, which stay where they are.
@@ -139,6 +140,7 @@ public sealed class ObjectsPoolTests
         Assert.Same(replacement, pool.GetObject(true));
         Assert.Throws<ArgumentOutOfRangeException>(() => pool[4]);
         Assert.Throws<ArgumentOutOfRangeException>(() => pool[-1] = replacement);
+        Assert.Throws<ArgumentNullException>(() => pool[1] = null!);
     }
 
     [Fact]
@@ -154,8 +156,8 @@ public sealed class ObjectsPoolTests
 
         Assert.Same(parent.Transform, pool.ParentObject.Parent);
         Assert.Equal(Vector3.Zero, pool.ParentObject.Position);
-        Assert.Equal(new Vector3(0, 2, 0), pool[0]!.Transform.LocalPosition);
-        Assert.Equal(new Vector3(0, 2, 0), pool[0]!.Transform.Position);
+        Assert.Equal(new Vector3(0, 2, 0), pool[0].Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 2, 0), pool[0].Transform.Position);
     }
 
     /// <summary>A live object to copy, carrying the creation probe.</summary>

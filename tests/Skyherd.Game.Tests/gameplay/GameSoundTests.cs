@@ -81,16 +81,10 @@ public sealed class GameSoundTests
     [Fact]
     public void The_win_and_lose_screens_switch_to_their_music_after_their_jingle_and_defeat_plays_the_rockets_hit()
     {
-        using var screens = new LevelScreens();
-        var music = Sound.musicSource!;
-        GlobalEventsSystem.Instance!.Invoke(GlobalEventType.ControlStart);
-        screens.Run.Host.Step();
-        FlowGraph.SendFlowEvent("LevelWon");
-        screens.Run.Host.Step();
-        Assert.Contains(Sound.soundsQueue, s => s.sound == Kestrix.Systems.Sound.Sound.Win);
-        screens.Run.RunUntil(() => music.clip!.Name == "MusicWin", 300, "the win music plays");
-        Assert.True(music.IsPlaying);
-        Assert.Equal(0.4f, music.volume, 3);
+        using (var screens = new LevelScreens())
+        {
+            WinScreen(screens);
+        }
 
         using var lost = new LevelScreens();
         GlobalEventsSystem.Instance!.Invoke(GlobalEventType.Defeat);
@@ -126,6 +120,26 @@ public sealed class GameSoundTests
 
         Assert.True(run.Scenes.FindFirst<LevelGoal>()!.Taken > 0, "nothing was taken");
         return Skyherd.Engine.Hosting.TransformHash.Of(run.Host.Engine);
+    }
+
+    private static void WinScreen(LevelScreens screens)
+    {
+        var music = Sound.musicSource!;
+        GlobalEventsSystem.Instance!.Invoke(GlobalEventType.ControlStart);
+        screens.Run.Host.Step();
+        FlowGraph.SendFlowEvent("LevelWon");
+        screens.Run.Host.Step();
+        Assert.Contains(Sound.soundsQueue, s => s.sound == Kestrix.Systems.Sound.Sound.Win);
+        screens.Run.RunUntil(() => music.clip!.Name == "MusicWin", 300, "the win music plays");
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.4f, music.volume, 3);
+
+        // The jingle over, a press of the screen's button clicks at once.
+        var effects = Sound.FXSource!;
+        screens.Run.Host.StepSeconds(2f);
+        Assert.False(effects.IsPlaying);
+        screens.Tap("Canvas/Win/Panel/NextButton");
+        Assert.True(effects.IsPlaying);
     }
 
     private static void Press(LevelScreens screens, Key key)

@@ -181,24 +181,24 @@ public sealed class LevelRewardTests
         try
         {
             using var game = new StoredGame(root);
-            var hull = PlayerInstance.Instance!.GetComponent<MeshRenderer>()!;
+            var hull = PlayerInstance.Instance!.GetComponentInChildren<FeatureSkin>()!.GetComponent<MeshRenderer>()!;
             var silver = hull.color;
             game.WinLevel();
             Assert.False(game.Find("Canvas/Win/Panel/New").ActiveSelf);
             game.Next();
-            Assert.Equal(silver, PlayerInstance.Instance!.GetComponent<MeshRenderer>()!.color);
+            Assert.Equal(silver, PlayerInstance.Instance!.GetComponentInChildren<FeatureSkin>()!.GetComponent<MeshRenderer>()!.color);
 
             // Level 2's experience reaches the second rank, from which the golden hull is unlocked.
             game.WinLevel();
             Assert.Equal(2, game.Progress.CurrentProgressLevel);
             Assert.True(game.Find("Canvas/Win/Panel/New").ActiveSelf);
             Assert.Equal("New: golden saucer!", game.Text("Canvas/Win/Panel/New"));
-            var gold = PlayerInstance.Instance!.GetComponent<MeshRenderer>()!.color;
+            var gold = PlayerInstance.Instance!.GetComponentInChildren<FeatureSkin>()!.GetComponent<MeshRenderer>()!.color;
             Assert.NotEqual(silver, gold);
 
             // The next level starts golden, and its win announces nothing new.
             game.Next();
-            Assert.Equal(gold, PlayerInstance.Instance!.GetComponent<MeshRenderer>()!.color);
+            Assert.Equal(gold, PlayerInstance.Instance!.GetComponentInChildren<FeatureSkin>()!.GetComponent<MeshRenderer>()!.color);
             game.WinLevel();
             Assert.False(game.Find("Canvas/Win/Panel/New").ActiveSelf);
             Assert.Empty(game.Errors);

@@ -31,6 +31,9 @@ public sealed class LevelGoal : Component
 
     public bool IsReached => Taken >= goal;
 
+    /// <summary>True when the level being played is the last of the level list.</summary>
+    public static bool IsLastLevel => LevelsList.Instance is { } list && list.levels.Count > 0 && list.currentLevelIndex >= list.levels.Count - 1;
+
     /// <summary>One body was taken: counts it, pays for it, and at the goal sends <see cref="winFlowEvent"/>.</summary>
     public void TakeBody()
     {

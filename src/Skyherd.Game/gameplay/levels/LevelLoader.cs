@@ -1,13 +1,20 @@
 using Gameplay.GdPanel.Attributes;
 using Kestrix.Systems.GlobalEvents;
 using Skyherd.Engine;
+using Skyherd.Engine.Assets;
 
-/// <summary>Creates the current level when the game scene loads, announces it, and advances the level on a win.</summary>
+/// <summary>
+/// Creates the current level when the game scene loads, announces it, and advances the level on a win. When the
+/// level's template is read again while the game runs (live designer data), the scene is loaded again, so the level
+/// on screen is the new one.
+/// </summary>
 public sealed class LevelLoader : Component
 {
     /// <summary>The 1-based level to jump to from the design panel.</summary>
     [GDPanelExpose]
     public int debugLevel = 1;
+
+    private SceneObject? _levelTemplate;
 
     /// <summary>The level created by this loader, or null.</summary>
     public SceneObject? Level { get; private set; }
@@ -40,10 +47,13 @@ public sealed class LevelLoader : Component
     protected override void OnCreate()
     {
         var template = LevelsList.Required.currentLevel;
+        _levelTemplate = template;
         if (template is not null)
         {
             Level = Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
         }
+
+        Resources.Reloaded += OnContentReloaded;
 
         var events = GlobalEventsSystem.Instance!;
         events.Subscribe(GlobalEventType.Victory, OnVictory);
@@ -55,7 +65,17 @@ public sealed class LevelLoader : Component
 
     protected override void OnDestroyed()
     {
+        Resources.Reloaded -= OnContentReloaded;
+
         // The bus can be gone already at quit.
         GlobalEventsSystem.Instance?.Unsubscribe(GlobalEventType.Victory, OnVictory);
+    }
+
+    private void OnContentReloaded(ContentReload report)
+    {
+        if (report.Replaces(_levelTemplate))
+        {
+            LevelsList.ReloadActiveScene();
+        }
     }
 }

@@ -5,7 +5,7 @@ namespace Kestrix.Systems.Levels;
 /// <summary>The levels' configurations in play order. Every entry must be set: an empty one is refused when the file is read.</summary>
 public sealed class LevelProgression : Asset, IContentChecked
 {
-    public List<LevelConfiguration?> levels = [];
+    public List<LevelConfiguration> levels = [];
 
     public void CheckContent(ContentReadContext context)
     {

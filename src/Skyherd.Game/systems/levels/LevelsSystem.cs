@@ -23,7 +23,7 @@ public abstract class LevelsSystem : Component
     {
         var progression = levelProgression ?? throw new InvalidOperationException(
             $"{GetType().FullName} on '{Name}' has no level progression (field 'levelProgression').");
-        LoadLevel(progression.levels[levelIndex]!);
+        LoadLevel(progression.levels[levelIndex]);
     }
 
     /// <summary>Loads the level <paramref name="configuration"/> describes.</summary>
