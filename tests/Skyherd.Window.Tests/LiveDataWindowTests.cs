@@ -47,11 +47,11 @@ public sealed class LiveDataWindowTests(ITestOutputHelper output)
         var plain = PngImage.Load(before);
         var edited = PngImage.Load(after);
         Assert.Equal((Width, Height), (edited.Width, edited.Height));
-        var centre = (X: 170, Y: 380, W: 200, H: 200);
-        var magentaBefore = plain.Share(centre.X, centre.Y, centre.W, centre.H, IsMagenta);
-        var magentaAfter = edited.Share(centre.X, centre.Y, centre.W, centre.H, IsMagenta);
-        Assert.True(magentaBefore < 0.05, $"the unedited planet is already magenta ({magentaBefore:P0})");
-        Assert.True(magentaAfter > 0.3, $"the recoloured planet does not show ({magentaAfter:P0} magenta)");
+        // Wherever the camera puts the planet, it covers a good part of the picture.
+        var magentaBefore = plain.Share(0, 0, Width, Height - 40, IsMagenta);
+        var magentaAfter = edited.Share(0, 0, Width, Height - 40, IsMagenta);
+        Assert.True(magentaBefore < 0.01, $"the unedited picture is already magenta ({magentaBefore:P0})");
+        Assert.True(magentaAfter > 0.1, $"the recoloured planet does not show ({magentaAfter:P0} magenta)");
 
         // The error band along the bottom, with its text.
         var band = edited.Share(0, Height - 40, Width, 40, IsErrorRed);

@@ -1,14 +1,17 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrix.Systems.Progress;
 using Kestrix.Systems.Rewards;
 using Skyherd.Engine;
 using Skyherd.Engine.Logging;
+using Skyherd.Engine.Routines;
 using Skyherd.Engine.UI;
 
 /// <summary>
 /// On the win screen: the first time the screen is shown in a level it pays the level's configuration once, its
-/// rewards through the rewards system (the coin icon floats up from the panel while the coins counter counts up)
+/// rewards through the rewards system (once the screen has come in, the coin icon floats up from the panel while
+/// the coins counter counts up)
 /// and its experience through the progress system, and says what that brought: the coins, the experience and the
 /// rank, and any feature the new rank unlocked ("New: ..."). Everything is stored the moment the screen shows: a
 /// player who moves on before the icon has finished loses nothing (the icon goes with the scene).
@@ -115,7 +118,9 @@ public sealed class LevelRewardUiController : Component
             // The panel was switched on a moment ago: lay it out now so the icon starts where the player sees it.
             GetComponentInParent<Canvas>()?.Layout();
             var start = rewardIcon?.ScreenPosition ?? Vector2.Zero;
-            visualization = new DefaultVisualizationReward(RewardType.Coins, flyParent, duration, new Vector3(start, 0f), iconScale);
+            visualization = new AfterScreenComesIn(
+                GetComponent<CanvasGroup>(),
+                new DefaultVisualizationReward(RewardType.Coins, flyParent, duration, new Vector3(start, 0f), iconScale));
         }
 
         system.GiveReward(reward, OnRewardShown, visualization);
@@ -207,4 +212,29 @@ public sealed class LevelRewardUiController : Component
     }
 
     private void OnRewardShown() => RewardShown = true;
+
+    /// <summary>
+    /// Runs the icon's visualisation once the screen has come in (its group fully opaque; a screen may fade in
+    /// after a beat), so the coin is not spent rising behind a clear panel. Waits at most a few seconds; a screen
+    /// gone meanwhile shows nothing.
+    /// </summary>
+    private sealed class AfterScreenComesIn(CanvasGroup? group, IRewardVisualization inner) : IRewardVisualization
+    {
+        private const float MaxWaitSeconds = 3f;
+
+        public IEnumerator Invoke()
+        {
+            if (group is not null)
+            {
+                var until = Time.UnscaledTime + MaxWaitSeconds;
+                yield return new WaitUntil(() => !EngineObject.Exists(group) || group.Alpha >= 1f || Time.UnscaledTime >= until);
+                if (!EngineObject.Exists(group))
+                {
+                    yield break;
+                }
+            }
+
+            yield return inner.Invoke();
+        }
+    }
 }

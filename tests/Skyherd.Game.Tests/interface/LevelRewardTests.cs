@@ -128,17 +128,23 @@ public sealed class LevelRewardTests
                 game.WinLevel();
                 coins = (perBody.goal * perBody.coinsPerBody) + reward;
 
-                // Stored the moment the screen shows, before the coin has finished floating.
+                // Stored the moment the screen shows, before the coin has started floating.
                 Assert.Equal((coins, configuration.xp, 1), (game.Coins, game.Progress.CurrentXP, game.Progress.CurrentProgressLevel));
                 Assert.Equal("+" + reward, game.Text("Canvas/Win/Panel/Reward/Amount"));
                 Assert.Equal($"+{configuration.xp} XP · Rank up: 2!", game.Text("Canvas/Win/Panel/Xp"));
                 Assert.False(game.Find("Canvas/Win/Panel/New").ActiveSelf);
-                Assert.Contains(game.Find("Canvas/Win").Transform.Children, c => c.SceneObject.Name == "Reward");
+
+                // The coin rises once the screen has come in (it fades in after a beat), not behind a clear panel.
+                var win = game.Find("Canvas/Win");
+                var screen = win.GetComponent<CanvasGroup>()!;
+                bool Flying() => win.Transform.Children.Any(c => c.SceneObject.Name == "Reward");
+                Assert.False(Flying());
+                game.RunUntil(Flying, 120, "the coin starts to rise");
+                Assert.Equal(1f, screen.Alpha);
 
                 // The counter counts up to the new total; the screen shown again pays nothing more.
                 game.Host.StepSeconds(1.5f);
                 Assert.Equal(coins + " coins", game.Text("Canvas/Hud/Coins"));
-                var win = game.Find("Canvas/Win");
                 win.SetActive(false);
                 game.Host.Step();
                 win.SetActive(true);
