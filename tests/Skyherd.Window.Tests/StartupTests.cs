@@ -127,8 +127,8 @@ public sealed class StartupTests : IDisposable
 
         File.WriteAllText(Path.Combine(content, file), text);
 
-        // The window is never opened: the check comes first, so this holds with or without a display.
-        var (exit, output) = Executable.RunWith(Path.Combine(_root, "data"), ["--content", content, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0" });
+        // Headless too: the boot reads the fonts as well as the designer data, though only the window draws with them.
+        var (exit, output) = Executable.RunWith(Path.Combine(_root, "data"), ["--headless", "--content", content, "--frames", "5"]);
 
         Assert.Equal(1, exit);
         var line = Assert.Single(Lines(output));
