@@ -35,11 +35,6 @@ for (var i = 0; i < 300; i++)
     window.Present(paused: false);
 }
 
-var game = Measure(frames, () =>
-{
-    engine.Frame(1f / 60f);
-    window.Present(paused: false);
-});
 var triangles = window.LastTriangleCount;
 var simulation = Measure(frames, () => engine.Frame(1f / 60f));
 var drawing = Measure(frames, () => window.Present(paused: false));
@@ -51,8 +46,25 @@ var empty = Measure(frames, () =>
     Raylib_cs.Raylib.EndDrawing();
 });
 
+// The game and the plain loop take turns in short blocks, so a machine whose load drifts during the run (other
+// processes) weighs on both alike and the ratio stays fair.
 using var plain = new PlainLoop(MeshRenderer.All, Camera.Main!);
-var baseline = Measure(frames, plain.DrawFrame);
+var gameTimes = new List<double>(frames);
+var plainTimes = new List<double>(frames);
+const int Block = 20;
+while (gameTimes.Count < frames)
+{
+    Sample(gameTimes, Block, () =>
+    {
+        engine.Frame(1f / 60f);
+        window.Present(paused: false);
+    });
+    Sample(plainTimes, Block, plain.DrawFrame);
+}
+
+var game = Median(gameTimes);
+var baseline = Median(plainTimes);
+triangles = Math.Max(triangles, window.LastTriangleCount);
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{width}x{height}, level {level}: game {game:F2} ms ({1000 / game:F0} fps), plain raylib loop {baseline:F2} ms ({1000 / baseline:F0} fps), ratio {game / baseline:F2} (engine frame {simulation:F2} ms, drawing {drawing:F2} ms, an empty frame {empty:F2} ms); {MeshRenderer.All.Count} meshes, {triangles} triangles"));
@@ -60,6 +72,24 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 plain.Dispose();
 window.Dispose();
 Directory.Delete(root, recursive: true);
+
+static void Sample(List<double> times, int frames, Action frame)
+{
+    var clock = new Stopwatch();
+    for (var i = 0; i < frames; i++)
+    {
+        clock.Restart();
+        frame();
+        times.Add(clock.Elapsed.TotalMilliseconds);
+    }
+}
+
+static double Median(List<double> times)
+{
+    var sorted = times.ToArray();
+    Array.Sort(sorted);
+    return sorted[sorted.Length / 2];
+}
 
 static double Measure(int frames, Action frame)
 {

@@ -24,7 +24,7 @@ public sealed class ThreatMarkers : Component
     public int poolSize = 6;
 
     /// <summary>Distances kept from the left, top, right and bottom edges, in canvas units.</summary>
-    public Vector4 margins = new(70f, 230f, 70f, 230f);
+    public Vector4 margins = new(70f, 300f, 70f, 230f);
 
     /// <summary>A rocket's marker colour.</summary>
     public UiColor rocketColor = new(1f, 0.2f, 0.15f, 1f);
@@ -110,17 +110,22 @@ public sealed class ThreatMarkers : Component
             return;
         }
 
-        // From the screen's centre towards the point (away from it when it is behind the camera), out to the
-        // edge of the area inside the margins.
+        // From the saucer on the screen (where the player looks, and where a satellite's beam ends) towards the
+        // point, away from it when the point is behind the camera, out to the edge of the area inside the margins.
         var scale = _canvas!.ScaleFactor > 0f ? _canvas.ScaleFactor : 1f;
         var size = new Vector2(width, height) / scale;
-        var centre = new Vector2(
-            margins.X + ((size.X - margins.X - margins.Z) * 0.5f),
-            margins.Y + ((size.Y - margins.Y - margins.W) * 0.5f));
-        var direction = (new Vector2(screen.X, screen.Y) / scale) - (size * 0.5f);
+        var min = new Vector2(margins.X, margins.Y);
+        var max = new Vector2(MathF.Max(size.X - margins.Z, min.X + 1f), MathF.Max(size.Y - margins.W, min.Y + 1f));
+        var origin = (min + max) * 0.5f;
+        if (PlayerInstance.Instance is { } saucer && camera.WorldToScreenPoint(saucer.Transform.Position, width, height) is { Z: > 0f } s)
+        {
+            origin = Vector2.Clamp(new Vector2(s.X, s.Y) / scale, min, max);
+        }
+
+        var direction = (new Vector2(screen.X, screen.Y) / scale) - origin;
         if (screen.Z <= 0f)
         {
-            direction = -direction;
+            direction = (new Vector2(width - screen.X, height - screen.Y) / scale) - origin;
         }
 
         if (direction.LengthSquared() < 1e-6f)
@@ -128,13 +133,14 @@ public sealed class ThreatMarkers : Component
             direction = new Vector2(0f, -1f);
         }
 
-        var halfX = MathF.Max((size.X - margins.X - margins.Z) * 0.5f, 1f);
-        var halfY = MathF.Max((size.Y - margins.Y - margins.W) * 0.5f, 1f);
-        var reach = MathF.Min(MathF.Abs(direction.X) > 1e-6f ? halfX / MathF.Abs(direction.X) : float.MaxValue, MathF.Abs(direction.Y) > 1e-6f ? halfY / MathF.Abs(direction.Y) : float.MaxValue);
+        var reachX = direction.X > 1e-6f ? (max.X - origin.X) / direction.X : direction.X < -1e-6f ? (min.X - origin.X) / direction.X : float.MaxValue;
+        var reachY = direction.Y > 1e-6f ? (max.Y - origin.Y) / direction.Y : direction.Y < -1e-6f ? (min.Y - origin.Y) / direction.Y : float.MaxValue;
+        var reach = MathF.Max(MathF.Min(reachX, reachY), 0f);
+        var at = origin + (direction * reach);
         var (rect, image, label) = _markers[_shown++];
         rect.anchorMin = Vector2.Zero;
         rect.anchorMax = Vector2.Zero;
-        rect.anchoredPosition = centre + (direction * reach);
+        rect.anchoredPosition = at;
         var pulse = 0.75f + (0.25f * MathF.Sin(Time.UnscaledTime * pulseRate));
         if (image is not null)
         {

@@ -4,17 +4,24 @@ using System.Text;
 namespace Skyherd.Window.Tests.Support;
 
 /// <summary>
-/// Writes an input recording by hand, in the executable's format: fixed 1/60 s frames on a 540×960 screen, with
-/// pointer events where a test wants them, closed by an end line with the frame count (and no world hash). A replay
-/// of it runs the same in the window and headless.
+/// Writes an input recording by hand, in the executable's format: fixed 1/60 s frames on a screen of the given size
+/// (540×960 unless given), with pointer events where a test wants them, closed by an end line with the frame count
+/// (and no world hash). A replay of it runs the same in the window and headless.
 /// </summary>
 public sealed class InputScript
 {
     private readonly StringBuilder _text = new();
     private readonly List<string> _pending = [];
 
-    public InputScript(int seed = 0)
-        => _text.Append(CultureInfo.InvariantCulture, $"{{\"format\":\"skyherd-input\",\"version\":1,\"seed\":{seed}}}\n");
+    private readonly int _width;
+    private readonly int _height;
+
+    public InputScript(int seed = 0, int width = 540, int height = 960)
+    {
+        _width = width;
+        _height = height;
+        _text.Append(CultureInfo.InvariantCulture, $"{{\"format\":\"skyherd-input\",\"version\":1,\"seed\":{seed}}}\n");
+    }
 
     public int Frames { get; private set; }
 
@@ -40,7 +47,7 @@ public sealed class InputScript
         {
             var events = string.Join(',', _pending);
             _pending.Clear();
-            _text.Append(CultureInfo.InvariantCulture, $"{{\"dt\":0.016666668,\"screen\":[540,960],\"stick\":[0,0],\"events\":[{events}]}}\n");
+            _text.Append(CultureInfo.InvariantCulture, $"{{\"dt\":0.016666668,\"screen\":[{_width},{_height}],\"stick\":[0,0],\"events\":[{events}]}}\n");
             Frames++;
         }
 

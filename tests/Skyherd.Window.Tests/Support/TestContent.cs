@@ -40,6 +40,38 @@ public static class TestContent
         return root;
     }
 
+    /// <summary>
+    /// A copy of the shipped content whose level 1 satellite starts over the saucer's half of the planet and hunts
+    /// quickly (its search turn 30°/s), with a detection volume of <paramref name="reach"/> and a launch timer of
+    /// <paramref name="launchSeconds"/>: within seconds of the start it locks on to the saucer.
+    /// </summary>
+    public static string WatchfulSatellite(string folderName, float reach, float launchSeconds)
+    {
+        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var file = Path.Combine(root, "Templates", "Level1.json");
+        var level = JsonNode.Parse(File.ReadAllText(file))!;
+        foreach (var child in level["children"]!.AsArray())
+        {
+            if ((string?)child!["template"] == "Satellite")
+            {
+                child["rotation"] = new JsonArray(0, 0, 0);
+                child["overrides"] = JsonNode.Parse($$"""[{ "type": "Sattelite", "fields": { "findSpeed": 30, "timerToLounch": {{launchSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } }]""");
+            }
+        }
+
+        File.WriteAllText(file, level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var satellite = Path.Combine(root, "Templates", "Satellite.json");
+        var text = File.ReadAllText(satellite);
+        File.WriteAllText(satellite, text.Replace("\"isTrigger\": true, \"radius\": 6", $"\"isTrigger\": true, \"radius\": {reach.ToString(System.Globalization.CultureInfo.InvariantCulture)}", StringComparison.Ordinal));
+        return root;
+    }
+
     public static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -105,6 +105,16 @@ public sealed class SoundQueueTests
     }
 
     [Fact]
+    public void Every_sound_and_track_is_valued_by_the_name_hash_of_its_name()
+    {
+        foreach (var (name, value) in Enum.GetNames<Sound>().Zip(Enum.GetValues<Sound>().Select(v => (int)v))
+            .Concat(Enum.GetNames<Music>().Zip(Enum.GetValues<Music>().Select(v => (int)v))))
+        {
+            Assert.Equal(name == "None" ? 0 : Kestrix.Miscellaneous.NameHash.Of(name), value);
+        }
+    }
+
+    [Fact]
     public void A_fade_length_of_zero_is_rejected_naming_the_file_and_the_field_and_the_game_boots_silent()
     {
         using var sound = new SoundRun(settings => settings["fields"]!["musicFadeOutLength"] = 0);
