@@ -160,6 +160,40 @@ public sealed class ObjectsPoolTests
         Assert.Equal(new Vector3(0, 2, 0), pool[0].Transform.Position);
     }
 
+    [Fact]
+    public void A_pooled_rocket_launched_again_allocates_nothing_through_its_flight()
+    {
+        using var host = new HeadlessHost(new EngineOptions { ContentRoot = Support.ContentFolder.Shipped });
+        var pool = new ObjectsPool(host.Engine.Content!.LoadTemplate("Rocket")!, 1, expandable: true, null, "Rocket");
+        for (var i = 0; i < 3; i++)
+        {
+            Flight(host, pool);
+        }
+
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Flight(host, pool);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(1, pool.Count);
+
+        // Out of the pool, placed, a few frames of flight (its trail growing), and back.
+        static void Flight(HeadlessHost host, ObjectsPool pool)
+        {
+            var rocket = pool.GetObject(autoActivate: false)!;
+            rocket.Transform.Position = new Vector3(0f, 14f, 0f);
+            rocket.Transform.Rotation = Quaternion.Identity;
+            rocket.SetActive(true);
+            host.Step(5);
+            rocket.SetActive(false);
+            host.Step();
+        }
+    }
+
     /// <summary>A live object to copy, carrying the creation probe.</summary>
     private static SceneObject Template(string name)
     {
