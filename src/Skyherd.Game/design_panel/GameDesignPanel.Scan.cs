@@ -35,16 +35,7 @@ public sealed partial class GameDesignPanel
     public static List<AttributeInfo> GetNameMethodWithAttribute(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var result = new List<AttributeInfo>();
-        foreach (var method in type.GetMethods(ScanMembers))
-        {
-            if (FirstMarker(method) is { } marker)
-            {
-                result.Add(new AttributeInfo(method.Name, marker.Path));
-            }
-        }
-
-        return result;
+        return [.. Members.Of(type).Methods];
     }
 
     /// <summary>The whole scan (run by <see cref="Initialize"/> after the old rows are gone).</summary>
@@ -90,13 +81,8 @@ public sealed partial class GameDesignPanel
         ArgumentNullException.ThrowIfNull(type);
         ArgumentNullException.ThrowIfNull(obj);
         var result = new List<SceneObject>();
-        foreach (var field in type.GetFields(ScanMembers))
+        foreach (var (field, marker) in Members.Of(type).Fields)
         {
-            if (FirstMarker(field) is not { } marker)
-            {
-                continue;
-            }
-
             var template = _settings?.GetElementTemplate(field.FieldType);
             if (template is null)
             {
@@ -213,9 +199,9 @@ public sealed partial class GameDesignPanel
         foreach (var component in components)
         {
             collected.Add(component);
-            foreach (var field in component.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            foreach (var field in Members.Of(component.GetType()).AssetFields)
             {
-                if (typeof(Asset).IsAssignableFrom(field.FieldType) && field.GetValue(component) is Asset asset && EngineObject.Exists(asset))
+                if (field.GetValue(component) is Asset asset && EngineObject.Exists(asset))
                 {
                     collected.Add(asset);
                 }
@@ -239,5 +225,50 @@ public sealed partial class GameDesignPanel
     {
         var markers = member.GetCustomAttributes(typeof(GDPanelExposeAttribute), inherit: true);
         return markers.Length > 0 ? (GDPanelExposeAttribute)markers[0] : null;
+    }
+
+    /// <summary>
+    /// What the scan needs of a class, read once per class (types do not change while the game runs, so a second
+    /// opening asks the type information nothing again): its marked fields with their first markers, its marked
+    /// methods, and its instance fields that can hold a settings asset.
+    /// </summary>
+    private sealed class Members
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Members> Cache = new();
+
+        private Members(Type type)
+        {
+            foreach (var field in type.GetFields(ScanMembers))
+            {
+                if (FirstMarker(field) is { } marker)
+                {
+                    Fields.Add((field, marker));
+                }
+            }
+
+            foreach (var method in type.GetMethods(ScanMembers))
+            {
+                if (FirstMarker(method) is { } marker)
+                {
+                    Methods.Add(new AttributeInfo(method.Name, marker.Path));
+                }
+            }
+
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (typeof(Asset).IsAssignableFrom(field.FieldType))
+                {
+                    AssetFields.Add(field);
+                }
+            }
+        }
+
+        public List<(FieldInfo Field, GDPanelExposeAttribute Marker)> Fields { get; } = [];
+
+        public List<AttributeInfo> Methods { get; } = [];
+
+        public List<FieldInfo> AssetFields { get; } = [];
+
+        public static Members Of(Type type) => Cache.GetOrAdd(type, static t => new Members(t));
     }
 }

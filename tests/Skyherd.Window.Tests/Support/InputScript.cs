@@ -40,6 +40,25 @@ public sealed class InputScript
         return this;
     }
 
+    /// <summary>A press and a release at (<paramref name="x"/>, <paramref name="y"/>), one frame apart.</summary>
+    public InputScript Click(float x, float y)
+    {
+        PointerDown(x, y);
+        Idle(1);
+        return PointerUp(x, y);
+    }
+
+    /// <summary>Characters typed in the next frame, as a keyboard layout produces them.</summary>
+    public InputScript Type(string text)
+    {
+        foreach (var c in text)
+        {
+            _pending.Add(System.Text.Json.JsonSerializer.Serialize(new[] { "char", c.ToString() }));
+        }
+
+        return this;
+    }
+
     /// <summary>Adds <paramref name="count"/> frames; the events queued so far go into the first of them.</summary>
     public InputScript Idle(int count)
     {

@@ -137,6 +137,53 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>
+    /// The first band of rows, from row <paramref name="fromY"/> down, in which every row has at least
+    /// <paramref name="minRun"/> pixels for which <paramref name="test"/> holds (a button of that colour), with the
+    /// horizontal extent of those pixels; null when there is none.
+    /// </summary>
+    public Blob? Cluster(Func<byte, byte, byte, bool> test, int fromY, int minRun = 12)
+    {
+        int? top = null;
+        int left = Width, right = -1, bottom = fromY;
+        for (var y = Math.Max(0, fromY); y < Height; y++)
+        {
+            int count = 0, rowLeft = Width, rowRight = -1;
+            for (var x = 0; x < Width; x++)
+            {
+                var (r, g, b, _) = this[x, y];
+                if (test(r, g, b))
+                {
+                    count++;
+                    rowLeft = Math.Min(rowLeft, x);
+                    rowRight = Math.Max(rowRight, x);
+                }
+            }
+
+            if (count >= minRun)
+            {
+                top ??= y;
+                left = Math.Min(left, rowLeft);
+                right = Math.Max(right, rowRight);
+                bottom = y + 1;
+            }
+            else if (top is not null)
+            {
+                break;
+            }
+        }
+
+        return top is { } t ? new Blob(left, t, right + 1, bottom) : null;
+    }
+
+    /// <summary>A rectangle of the picture found by its colour.</summary>
+    public readonly record struct Blob(int Left, int Top, int Right, int Bottom)
+    {
+        public int X => (Left + Right) / 2;
+
+        public int Y => (Top + Bottom) / 2;
+    }
+
     /// <summary>The share (0..1) of pixels in the rectangle for which <paramref name="test"/> holds.</summary>
     public double Share(int x0, int y0, int w, int h, Func<byte, byte, byte, bool> test)
     {
