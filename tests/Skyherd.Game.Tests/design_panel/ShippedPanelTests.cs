@@ -119,6 +119,19 @@ public sealed class ShippedPanelTests
     }
 
     [Fact]
+    public void With_auto_resolution_the_panel_is_laid_out_in_the_screens_pixels()
+    {
+        using var content = ContentFolder.CopyOfShipped();
+        content.Patch("Scenes/Initialization.json", scene => ContentFolder.Component(scene, "GameDesignPanel", "Gameplay.GdPanel.Static.GameDesignPanel")["fields"]!["autoSetCanvasScalerResolution"] = true);
+        using var run = new PanelRun(content.Root);
+
+        var canvas = run.Panel.GetComponent<Skyherd.Engine.UI.Canvas>()!;
+        Assert.Equal((540f, 960f), (canvas.referenceWidth, canvas.referenceHeight));
+        run.Open();
+        Assert.Equal(1f, canvas.ScaleFactor);
+    }
+
+    [Fact]
     public void A_release_build_has_no_panel()
     {
         DebugMark.IsDevelopmentBuild = false;

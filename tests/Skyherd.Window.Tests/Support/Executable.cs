@@ -25,12 +25,8 @@ public static class Executable
         }
     }
 
-    /// <summary>
-    /// Runs the game with <paramref name="args"/> and <c>--data <paramref name="data"/></c> (null: no --data, for a test
-    /// that sets the user's folders through the environment), with <paramref name="environment"/> changes (a null
-    /// value removes the variable); returns its exit code and its standard output and error, one after the other.
-    /// </summary>
-    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>How the game is started with <paramref name="args"/> (and <c>--data <paramref name="data"/></c> unless null), its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(string? data, IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -49,6 +45,18 @@ public static class Executable
             start.ArgumentList.Add("--data");
             start.ArgumentList.Add(data);
         }
+
+        return start;
+    }
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> and <c>--data <paramref name="data"/></c> (null: no --data, for a test
+    /// that sets the user's folders through the environment), with <paramref name="environment"/> changes (a null
+    /// value removes the variable); returns its exit code and its standard output and error, one after the other.
+    /// </summary>
+    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = StartInfo(data, args);
 
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {

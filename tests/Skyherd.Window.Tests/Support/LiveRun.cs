@@ -13,21 +13,7 @@ public sealed class LiveRun : IDisposable
 
     public LiveRun(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Skyherd.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.ArgumentList.Add("--data");
-        start.ArgumentList.Add(_data);
-        _process = new Process { StartInfo = start };
+        _process = new Process { StartInfo = Executable.StartInfo(_data, args) };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.Start();
