@@ -14,10 +14,13 @@ namespace Skyherd.Game.Tests.DesignPanel;
 public sealed class PanelRun : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly bool _development = Kestrix.Miscellaneous.DebugMark.IsDevelopmentBuild;
 
-    public PanelRun(string? contentRoot = null, string culture = "")
+    /// <summary>Boots the game (as a development build, which has the panel) under <paramref name="culture"/> ("" is the invariant culture).</summary>
+    public PanelRun(string? contentRoot = null, string culture = "", bool development = true)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        Kestrix.Miscellaneous.DebugMark.IsDevelopmentBuild = development;
         Game = new GameRun(contentRoot);
         Game.Host.Engine.Input.SetScreenSize(540, 960);
         Game.BootTo("Game");
@@ -110,5 +113,6 @@ public sealed class PanelRun : IDisposable
     {
         Game.Dispose();
         CultureInfo.CurrentCulture = _culture;
+        Kestrix.Miscellaneous.DebugMark.IsDevelopmentBuild = _development;
     }
 }

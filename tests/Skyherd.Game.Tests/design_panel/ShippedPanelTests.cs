@@ -134,19 +134,11 @@ public sealed class ShippedPanelTests
     [Fact]
     public void A_release_build_has_no_panel()
     {
-        DebugMark.IsDevelopmentBuild = false;
-        try
-        {
-            using var run = new PanelRun();
-            run.Press(Key.F1);
+        using var run = new PanelRun(development: false);
+        run.Press(Key.F1);
 
-            Assert.Null(GameDesignPanel.Instance);
-            Assert.Empty(run.Game.Scenes.FindAllOf<GameDesignPanel>());
-        }
-        finally
-        {
-            DebugMark.IsDevelopmentBuild = true;
-        }
+        Assert.Null(GameDesignPanel.Instance);
+        Assert.Empty(run.Game.Scenes.FindAllOf<GameDesignPanel>());
     }
 
     private static LevelLoader Loader(PanelRun run) => run.Game.Scenes.FindFirst<LevelLoader>()!;
