@@ -72,7 +72,7 @@ public sealed partial class ContentReadContext
     public ContentException FieldError(string fieldPath, string message)
     {
         ArgumentNullException.ThrowIfNull(fieldPath);
-        _fieldPath.Add(_fieldPath.Count == 0 ? fieldPath : "." + fieldPath);
+        _fieldPath.Add(_fieldPath.Count == 0 || fieldPath.StartsWith('[') ? fieldPath : "." + fieldPath);
         try
         {
             return new ContentException(Locate(message));
@@ -163,6 +163,12 @@ public sealed partial class ContentReadContext
             }
 
             field.SetValue(target, ReadField(property.Value, field.FieldType, property.Name));
+        }
+
+        // An asset is checked once its whole file is read (by the asset build), everything else here.
+        if (target is IContentChecked checkedTarget and not Asset)
+        {
+            checkedTarget.CheckContent(this);
         }
     }
 

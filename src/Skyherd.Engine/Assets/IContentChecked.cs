@@ -1,10 +1,12 @@
 namespace Skyherd.Engine.Assets;
 
 /// <summary>
-/// An asset that checks its own values once its file has been read, for what the value kinds alone cannot say
-/// (an amount that must not be negative, a list entry that must be set). The check runs after every field of the
-/// file is read and before the asset is handed to anyone; it reports a problem by throwing
-/// <see cref="ContentReadContext.FieldError"/>, so the error names the file, the asset and the field.
+/// Designer data that checks its own values once a file has set them, for what the value kinds alone cannot say
+/// (an amount that must not be negative, a list entry that must be set, a name that must resolve within the
+/// value). An asset is checked after every field of its file is read, before it is handed to anyone; a component
+/// or a serializable value after each set of fields a file reads onto it (a placement's overrides included).
+/// A problem is reported by throwing <see cref="ContentReadContext.FieldError"/>, so the error names the file, the
+/// object and the field.
 /// </summary>
 public interface IContentChecked
 {
