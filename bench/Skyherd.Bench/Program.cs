@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == "planet")
     return;
 }
 
+if (args.Length > 0 && args[0] == "bots")
+{
+    Skyherd.Bench.BotTable.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "spawn")
 {
     Skyherd.Bench.SpawnCostRun.Run();

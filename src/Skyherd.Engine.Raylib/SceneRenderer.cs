@@ -17,6 +17,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sides of the tubes that ropes and trails are drawn as.</summary>
     private const int TubeSides = 6;
 
+    private static readonly Color DefaultSky = new(22, 32, 70, 255);
+
     private static readonly Vector3 FallbackLight = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
 
     private readonly LitShader _shader = new();
@@ -35,14 +37,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        var t = camera.Transform;
-        var view = new Camera3D(
-            WorldSpace.ToRaylib(t.Position),
-            WorldSpace.ToRaylib(t.Position + t.Forward),
-            WorldSpace.ToRaylib(t.Up),
-            camera.fieldOfView,
-            CameraProjection.Perspective);
-
+        var view = ViewOf(camera);
         FillBatches();
         var light = Light.Main;
         if (light is not null)
@@ -74,11 +69,67 @@ internal sealed class SceneRenderer : IDisposable
         LastTriangleCount = (_opaque.VertexCount + _translucent.VertexCount) / 3;
     }
 
+    /// <summary>The colour to clear the frame to: <see cref="Sky.Main"/>'s, or the default night blue.</summary>
+    public static Color SkyColor()
+    {
+        var sky = Sky.Main;
+        return sky is null ? DefaultSky : ToColor(new Vector4(sky.color, 1f));
+    }
+
+    /// <summary>
+    /// Draws <see cref="Sky.Main"/>'s stars as small squares on the cleared frame, before the world (which covers
+    /// them): each star sits at infinity in its direction, so it turns with the camera but never moves with it.
+    /// </summary>
+    public static void DrawStars(int width, int height, float seconds)
+    {
+        var sky = Sky.Main;
+        var camera = Rendering.Camera.Main;
+        if (sky is null || sky.stars <= 0 || camera is null || !camera.IsActiveAndEnabled || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var view = ViewOf(camera);
+        var t = camera.Transform;
+        var forward = t.Forward;
+        var distance = MathF.Max(1f, camera.farClip * 0.5f);
+        var size = MathF.Max(1f, sky.starSize * width / 1080f);
+        var half = size * 0.5f;
+        // A star further off the view axis than the corner of the screen cannot be on it.
+        var aspect = (float)width / height;
+        var halfHeight = MathF.Tan(camera.fieldOfView * 0.5f * MathEx.Deg2Rad);
+        var cornerCos = 1f / MathF.Sqrt(1f + (halfHeight * halfHeight * (1f + (aspect * aspect))));
+        var directions = Sky.StarDirections(sky.stars);
+        for (var i = 0; i < directions.Length; i++)
+        {
+            var direction = directions[i];
+            if (Vector3.Dot(direction, forward) < cornerCos)
+            {
+                continue;
+            }
+
+            var screen = GetWorldToScreenEx(WorldSpace.ToRaylib(t.Position + (direction * distance)), view, width, height);
+            var colour = ToColor(new Vector4(sky.starColor * Sky.Twinkle(i, seconds), 1f));
+            DrawRectangleV(new Vector2(screen.X - half, screen.Y - half), new Vector2(size, size), colour);
+        }
+    }
+
     public void Dispose()
     {
         _opaque.Dispose();
         _translucent.Dispose();
         _shader.Dispose();
+    }
+
+    private static Camera3D ViewOf(Rendering.Camera camera)
+    {
+        var t = camera.Transform;
+        return new Camera3D(
+            WorldSpace.ToRaylib(t.Position),
+            WorldSpace.ToRaylib(t.Position + t.Forward),
+            WorldSpace.ToRaylib(t.Up),
+            camera.fieldOfView,
+            CameraProjection.Perspective);
     }
 
     private void FillBatches()

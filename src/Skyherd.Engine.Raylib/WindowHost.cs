@@ -156,7 +156,8 @@ public sealed class WindowHost : EngineHost
         var height = GetScreenHeight();
         BeginDrawing();
         // A plain clear is a fill the driver does at memory speed; a gradient quad would cost a shaded full-screen pass.
-        ClearBackground(new Color(22, 32, 70, 255));
+        ClearBackground(SceneRenderer.SkyColor());
+        SceneRenderer.DrawStars(width, height, (float)GetTime());
         _scene.Draw();
         _ui.Draw(_engine, width, height, paused);
         if (IsKeyPressed(KeyboardKey.F12))

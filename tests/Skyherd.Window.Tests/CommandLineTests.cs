@@ -32,7 +32,7 @@ public sealed class CommandLineTests
 
         Assert.True(exit == 0, output);
         var line = Assert.Single(output.Split('\n'), l => l.StartsWith("bot: ", StringComparison.Ordinal));
-        Assert.Matches(@"^bot: level 2 won in \d+\.\d s, taken 5/5, rescued \d+, rockets \d+$", line);
+        Assert.Matches(@"^bot: level 2 won in \d+\.\d s, taken 8/8, rescued \d+, rockets \d+$", line);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed class ScreenshotTests(ITestOutputHelper output)
 
     private static bool IsGrass(byte r, byte g, byte b) => g > r + 20 && g > b + 20;
 
-    private static bool IsSky(byte r, byte g, byte b) => b > r + 20 && b > g + 20 && r < 60;
+    private static bool IsSky(byte r, byte g, byte b) => b > r + 40 && b > g + 20;
 
     private static bool IsSilver(byte r, byte g, byte b) => r > 120 && Math.Abs(r - g) < 20 && b >= g && b - r < 50;
 

@@ -12,9 +12,18 @@ public sealed partial class Bot
     private readonly List<Sattelite> _satellites = [];
     private readonly List<FermerTrigger> _farmers = [];
 
+    // Animals a rope took back recently, with when: the bot leaves them alone for a while rather than fly back
+    // into the same farmer's reach.
+    private readonly GroundMovedObject?[] _lost = new GroundMovedObject?[8];
+    private readonly float[] _lostAt = new float[8];
+    private int _lostNext;
+
     private GroundMovedObject? _target;
     private GroundMovedObject? _skipped;
     private int _hoverFrames;
+
+    /// <summary>Seconds the bot leaves an animal alone after a farmer's rope took it back.</summary>
+    public float LostAnimalSeconds { get; init; } = 6f;
 
     /// <summary>Degrees between the saucer's ground point and its animal at which the bot lets go of the stick.</summary>
     public float ReleaseDegrees { get; init; } = 3f;
@@ -33,6 +42,7 @@ public sealed partial class Bot
 
     private void ResetPlay()
     {
+        Array.Clear(_lost);
         _target = null;
         _skipped = null;
         _hoverFrames = 0;
@@ -68,6 +78,11 @@ public sealed partial class Bot
 
             Steer(StickFor(camera, up, Avoiding(up, saucer, away)), 1f);
             return;
+        }
+
+        if (EngineObject.Exists(_target) && EngineObject.Exists(_target.ropeConnected))
+        {
+            Remember(_target);
         }
 
         if (!EngineObject.Exists(_target) || EngineObject.Exists(_target.ropeConnected) || _hoverFrames > PatienceFrames)
@@ -183,7 +198,7 @@ public sealed partial class Bot
         var bestCost = float.MaxValue;
         foreach (var animal in _animals)
         {
-            if (!animal.canMagnet || ReferenceEquals(animal, _skipped) || EngineObject.Exists(animal.ropeConnected))
+            if (!animal.canMagnet || ReferenceEquals(animal, _skipped) || EngineObject.Exists(animal.ropeConnected) || RecentlyLost(animal))
             {
                 continue;
             }
@@ -217,6 +232,27 @@ public sealed partial class Bot
         }
 
         return best;
+    }
+
+    private void Remember(GroundMovedObject animal)
+    {
+        _lost[_lostNext] = animal;
+        _lostAt[_lostNext] = _engine.Time.ElapsedTime;
+        _lostNext = (_lostNext + 1) % _lost.Length;
+    }
+
+    private bool RecentlyLost(GroundMovedObject animal)
+    {
+        var now = _engine.Time.ElapsedTime;
+        for (var i = 0; i < _lost.Length; i++)
+        {
+            if (ReferenceEquals(_lost[i], animal) && now - _lostAt[i] < LostAnimalSeconds)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Where on the saucer's orbit the satellite's body stands over (the direction of its body, at the saucer's height).</summary>

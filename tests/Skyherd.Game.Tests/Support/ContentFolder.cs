@@ -10,6 +10,10 @@ public sealed class ContentFolder : IDisposable
     /// <summary>The content shipped beside the test assembly.</summary>
     public static string Shipped => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>How many levels the shipped level list holds.</summary>
+    public static int ShippedLevelCount
+        => JsonNode.Parse(File.ReadAllText(Path.Combine(Shipped, "Resources", "Settings", "LevelsList.json")))!["fields"]!["levels"]!.AsArray().Count;
+
     public string Root { get; }
 
     public static ContentFolder CopyOfShipped()

@@ -23,7 +23,7 @@ public sealed partial class BotTests
         run.PlayLevels(1);
         var report = Assert.Single(run.Bot.Reports);
         Assert.True(report.Won, report.ToString());
-        Assert.Equal((1, 3, 3), (report.Level, report.Taken, report.Goal));
+        Assert.Equal((1, 4, 4), (report.Level, report.Taken, report.Goal));
         var line = Assert.Single(run.Lines);
         var match = LinePattern().Match(line);
         Assert.True(match.Success, line);

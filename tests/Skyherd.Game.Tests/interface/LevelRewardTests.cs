@@ -222,19 +222,28 @@ public sealed class LevelRewardTests
     public void A_level_without_a_configuration_is_won_without_a_reward_and_an_error_naming_the_list()
     {
         using var content = ContentFolder.CopyOfShipped();
-        content.Patch("Resources/Levels/LevelProgression.json", file => file["fields"]!["levels"]!.AsArray().RemoveAt(0));
+        // Two configurations, the shipped second and third, for a longer list of levels.
+        content.Patch("Resources/Levels/LevelProgression.json", file =>
+        {
+            var levels = file["fields"]!["levels"]!.AsArray();
+            levels.RemoveAt(0);
+            while (levels.Count > 2)
+            {
+                levels.RemoveAt(levels.Count - 1);
+            }
+        });
         var root = Path.Combine(Path.GetTempPath(), "skyherd-reward-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var game = new StoredGame(root, content.Root);
             Assert.Equal("Level2", GameLevelsSystem.Active!.CurrentConfiguration!.Name);
             game.Host.Capture.Clear();
-            Prefs.SetInt(LevelsList.CurrentLevelIndexKey, 4);
+            Prefs.SetInt(LevelsList.CurrentLevelIndexKey, 2);
             game.Host.Engine.Scenes.LoadScene("Game");
             game.Host.Step(2);
-            game.RunUntil(() => game.Host.Engine.Scenes.FindFirst<Spawner>() is { IsFilled: true }, 600, "level 5 is filled");
+            game.RunUntil(() => game.Host.Engine.Scenes.FindFirst<Spawner>() is { IsFilled: true }, 600, "level 3 is filled");
             Assert.Null(GameLevelsSystem.Active!.CurrentConfiguration);
-            Assert.Contains(game.Errors, e => e.Contains("has 4 levels in its field 'levels': level 5", StringComparison.Ordinal));
+            Assert.Contains(game.Errors, e => e.Contains("has 2 levels in its field 'levels': level 3", StringComparison.Ordinal));
 
             var coins = game.Coins;
             game.WinLevel();

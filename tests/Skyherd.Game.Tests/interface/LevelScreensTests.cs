@@ -39,22 +39,22 @@ public sealed class LevelScreensTests
         run.RunUntil(() => run.Scenes.FindFirst<Spawner>()!.IsFilled, 600, "the spawner has filled the level");
         var coins = ResourcesSystem.Instance!.GetResourceCount<Coins>();
         var goal = screens.Goal;
-        Assert.Equal(3, goal.goal);
+        Assert.Equal(4, goal.goal);
 
         // Steered by the stick alone: drag towards an animal, let go over it, and the beam takes it.
         var bot = new SteeringBot(run);
         var beamed = new List<bool>();
         goal.onTakenChanged += _ => beamed.Add(!joystick.IsPressed);
-        Assert.True(bot.PlayUntil(() => goal.IsReached, 3600), $"the goal was not reached in a minute of play ({goal.Taken}/3)");
-        Assert.Equal([true, true, true], beamed);
+        Assert.True(bot.PlayUntil(() => goal.IsReached, 3600), $"the goal was not reached in a minute of play ({goal.Taken}/4)");
+        Assert.Equal([true, true, true, true], beamed);
         bot.Release();
 
         run.RunUntil(() => screens.ActiveNodeId == "win", 5, "the win screen");
         Assert.True(screens.IsShown("Canvas/Win"));
         // The bodies pay as they are taken, and the win screen adds the level's reward (50 coins on level 1).
-        Assert.Equal(coins + (3 * goal.coinsPerBody) + 50, ResourcesSystem.Instance.GetResourceCount<Coins>());
+        Assert.Equal(coins + (4 * goal.coinsPerBody) + 50, ResourcesSystem.Instance.GetResourceCount<Coins>());
         run.Host.Step(60);
-        Assert.Equal("3/3", run.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Canvas").Find("Hud/Goal/Text")!.GetComponent<Label>()!.Text);
+        Assert.Equal("4/4", run.Scenes.ActiveScene!.RootObjects.First(o => o.Name == "Canvas").Find("Hud/Goal/Text")!.GetComponent<Label>()!.Text);
         Assert.Equal(0, screens.Raised(GlobalEventType.Victory));
 
         screens.Tap("Canvas/Win/Panel/NextButton");

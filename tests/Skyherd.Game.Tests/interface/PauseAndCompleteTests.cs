@@ -61,7 +61,8 @@ public sealed class PauseAndCompleteTests
     [Fact]
     public void Winning_the_last_level_shows_the_game_complete_screen_and_playing_again_stays_on_the_last_level_while_other_wins_read_as_before()
     {
-        using var screens = new LevelScreens(levelIndex: 4);
+        var last = ContentFolder.ShippedLevelCount - 1;
+        using var screens = new LevelScreens(levelIndex: last);
         var run = screens.Run;
         var goal = screens.Goal;
         screens.Tap("Canvas/Joystick");
@@ -78,9 +79,9 @@ public sealed class PauseAndCompleteTests
 
         screens.Tap("Canvas/Win/Panel/NextButton");
         Assert.Equal(1, screens.Raised(GlobalEventType.Victory));
-        Assert.Equal(4, Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
+        Assert.Equal(last, Prefs.GetInt(LevelsList.CurrentLevelIndexKey));
         run.Host.Step();
-        Assert.Equal("Level5", run.Scenes.FindFirst<LevelLoader>()!.Level!.Name);
+        Assert.Equal($"Level{last + 1}", run.Scenes.FindFirst<LevelLoader>()!.Level!.Name);
         Assert.Equal("hint", screens.ActiveNodeId);
         Assert.Empty(run.Errors);
 

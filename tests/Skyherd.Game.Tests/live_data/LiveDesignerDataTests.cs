@@ -28,7 +28,7 @@ public sealed class LiveDesignerDataTests
 
         Assert.Equal(["Settings/LevelsList"], report.Assets);
         Assert.Same(list, LevelsList.Instance);
-        Assert.Equal(["Level2", "Level3", "Level4", "Level5"], list.levels.Select(l => l!.Name));
+        Assert.Equal(heldLevels.Skip(1).Select(l => l!.Name), list.levels.Select(l => l!.Name));
         Assert.Same(Resources.LoadTemplate("Level2"), list.levels[0]);
         Assert.NotSame(heldLevels, list.levels);
 
@@ -86,7 +86,9 @@ public sealed class LiveDesignerDataTests
         var report = watcher.Apply(["Templates/Planet.json"]);
         run.Host.Step();
 
-        Assert.Equal(["Planet", "Level1", "Level2", "Level3", "Level4", "Level5"], report.Templates.Where(t => t is "Planet" || t.StartsWith("Level", StringComparison.Ordinal)));
+        Assert.Equal(
+            ["Planet", .. Enumerable.Range(1, LevelsList.Instance!.levels.Count).Select(i => $"Level{i}")],
+            report.Templates.Where(t => t is "Planet" || t.StartsWith("Level", StringComparison.Ordinal)));
         Assert.True(loader.IsDestroyed);
         var reloaded = run.Scenes.FindFirst<LevelLoader>()!;
         Assert.Equal("Level1", reloaded.Level!.Name);
@@ -182,7 +184,7 @@ public sealed class LiveDesignerDataTests
 
         Assert.NotNull(seen);
         Assert.Equal(["Resources/Settings/LevelsList.json"], seen.Files);
-        Assert.Equal(4, LevelsList.Instance!.levels.Count);
+        Assert.Equal(ContentFolder.ShippedLevelCount - 1, LevelsList.Instance!.levels.Count);
     }
 
     private static ContentWatcher Watch(GameRun run) => new(run.Host.Engine, (JsonContentSource)run.Host.Engine.Content!, watchFolder: false);

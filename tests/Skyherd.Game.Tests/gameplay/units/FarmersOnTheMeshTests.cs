@@ -20,7 +20,8 @@ public sealed class FarmersOnTheMeshTests
         Assert.Equal(run.SurfaceRadius, mesh.Radius);
         Assert.True(mesh.EdgeLength < 0.3f, $"cells of {mesh.EdgeLength} are wider than a farmer");
         var obstacles = run.Game.Scenes.FindAllOf<NavMeshObstacle>();
-        Assert.Equal(18, obstacles.Count);
+        var spawner = run.Game.Scenes.FindFirst<Spawner>()!;
+        Assert.Equal(spawner.objects.Where(e => e.objectTemplate!.GetComponent<NavMeshObstacle>() is not null).Sum(e => e.count), obstacles.Count);
         foreach (var obstacle in obstacles)
         {
             Assert.False(mesh.IsWalkable(obstacle.Transform.Position), $"{obstacle.Name} stands on walkable ground");
@@ -30,7 +31,8 @@ public sealed class FarmersOnTheMeshTests
         Assert.False(mesh.IsWalkable(LevelRun.Beside(barn.Transform.Position, 1.2f / run.SurfaceRadius * MathEx.Rad2Deg) * run.SurfaceRadius));
 
         var farmers = run.Game.Scenes.FindAllOf<NavAgent>();
-        Assert.Equal(3, farmers.Count);
+        Assert.Equal(spawner.units.Sum(e => e.count), farmers.Count);
+        Assert.NotEmpty(farmers);
         run.Step(30);
         foreach (var farmer in farmers)
         {
