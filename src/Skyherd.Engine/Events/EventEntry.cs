@@ -38,6 +38,10 @@ public sealed class EventEntry
     // The resolved method, made on first use; copies of the entry resolve again for their own target.
     private MethodInfo? _bound;
     private object?[]? _arguments;
+
+    // A call without arguments goes through a delegate made for the target it was bound for (no reflection per call).
+    private Action? _call;
+    private EngineObject? _callTarget;
     private bool _passesValue;
     private string? _problem;
     private bool _problemReported;
@@ -108,6 +112,12 @@ public sealed class EventEntry
         }
 
         _bound = method;
+        if (_argumentKind == EventArgumentKind.None && !_passesValue && method.ReturnType == typeof(void) && method.GetParameters().Length == 0)
+        {
+            _call = method.CreateDelegate<Action>(_target);
+            _callTarget = _target;
+        }
+
         _arguments = _argumentKind == EventArgumentKind.None
             ? (_passesValue ? new object?[1] : [])
             : [Argument];
@@ -129,6 +139,20 @@ public sealed class EventEntry
             {
                 _problemReported = true;
                 Logging.Log.Error($"Event list entry {index} cannot be called: {problem}");
+            }
+
+            return;
+        }
+
+        if (_call is not null && ReferenceEquals(_callTarget, target))
+        {
+            try
+            {
+                _call();
+            }
+            catch (Exception exception)
+            {
+                Logging.Log.Exception(exception, $"Event list entry {index}: {target.GetType().FullName}.{_method} on '{target.Name}' failed");
             }
 
             return;

@@ -44,6 +44,18 @@ public abstract class EventListBase
     /// <inheritdoc cref="Add(EngineObject, string, bool)"/>
     public void Add(EngineObject target, string method, EngineObject? argument) => Add(target, method, EventArgumentKind.Object, argument);
 
+    /// <summary>
+    /// Resolves every entry's method now (as the first <c>Invoke</c> would otherwise do), so that the first call
+    /// in play allocates nothing. An entry that cannot be resolved reports it when invoked, as before.
+    /// </summary>
+    public void Prepare()
+    {
+        foreach (var entry in _entries)
+        {
+            entry.Bind(ValueType);
+        }
+    }
+
     /// <summary>Removes every entry.</summary>
     public void Clear() => _entries.Clear();
 

@@ -6,11 +6,10 @@ namespace Skyherd.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
-
-    private readonly List<IDynamicTreeProxy> _queryCandidates = [];
+    private readonly List<IDynamicTreeProxy> _queryCandidates = new(256);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private bool _queriesWarmed;
     private int _rayLayerMask;
     private bool _rayIncludesTriggers;
 
@@ -62,7 +61,7 @@ public sealed partial class PhysicsWorld
         }
 
         _queryCandidates.Clear();
-        results.Sort(ById);
+        SortById(results);
         return results.Count;
     }
 
@@ -102,6 +101,23 @@ public sealed partial class PhysicsWorld
 
     // Jitter reports a ray starting inside a shape as a hit at 0 with no normal.
     private bool AcceptRayHit(DynamicTree.RayCastResult result) => result.Normal.LengthSquared() > 0f;
+
+    /// <summary>In place, by when each collider was first enabled: few results, so by insertion, allocating nothing.</summary>
+    private static void SortById(List<Collider> results)
+    {
+        for (var i = 1; i < results.Count; i++)
+        {
+            var item = results[i];
+            var j = i - 1;
+            while (j >= 0 && results[j].Id > item.Id)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+
+            results[j + 1] = item;
+        }
+    }
 
     /// <summary>A shape still in use by its collider (not one left behind until the next step), on a wanted layer.</summary>
     private static bool Accepts(ColliderShape shape, int layerMask, bool includeTriggers)

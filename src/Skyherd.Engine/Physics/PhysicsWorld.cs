@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         _stage = "the solver";
         _busyWith = null;
         _world.Step(deltaTime, Settings.Multithreaded);
+        WarmQueries();
         _stage = "writing bodies to their transforms";
         SyncAfterStep();
         _busyWith = null;
@@ -235,6 +236,23 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
         world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
             && a is not ColliderShape { IsTrigger: true } && b is not ColliderShape { IsTrigger: true };
         return world;
+    }
+
+    /// <summary>
+    /// The tree's first query on a thread sets up its working memory (about 1 KB): done once, in the first step that
+    /// has shapes, with a box far from everything, rather than in the first query of play (a unit's first blow).
+    /// </summary>
+    private void WarmQueries()
+    {
+        if (_queriesWarmed)
+        {
+            return;
+        }
+
+        _queriesWarmed = true;
+        var far = new JVector(1e30f);
+        _world!.DynamicTree.Query(_queryCandidates, new JBoundingBox(far, far));
+        _queryCandidates.Clear();
     }
 
     /// <summary>Removes by moving the last item into the gap (registration order is not an ordering the world relies on).</summary>

@@ -29,6 +29,11 @@ public sealed class Jukebox : Component
 
     public void Hit() => Note("Hit()");
 
+    /// <summary>Counts without recording, so a call of it allocates nothing.</summary>
+    public int Taps { get; private set; }
+
+    public void Tap() => Taps++;
+
     public void Follow(Transform target) => Note($"Follow({target.Name})");
 
     public void Boom() => throw new InvalidOperationException("the jukebox exploded");

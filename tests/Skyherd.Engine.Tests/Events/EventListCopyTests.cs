@@ -60,4 +60,38 @@ public sealed class EventListCopyTests
         Assert.Equal(2, second.SceneObject.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Plays);
         Assert.Equal(0, template.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Plays);
     }
+
+    [Fact]
+    public void A_prepared_list_of_a_placed_template_calls_its_parts_without_allocating()
+    {
+        using var content = new ContentFolder();
+        content.Write("Templates/Box.json", """
+            {
+              "components": [ { "type": "Skyherd.Engine.Tests.Events.EventHolder", "fields": {
+                "onHit": [ { "target": { "ref": "Speaker" }, "component": "Jukebox", "method": "Tap" } ] } } ],
+              "children": [ { "name": "Speaker", "components": [ { "type": "Skyherd.Engine.Tests.Events.Jukebox" } ] } ]
+            }
+            """);
+        using var engine = new TestEngine(configure: o => o with { ContentRoot = content.Root });
+        var template = Skyherd.Engine.Assets.Resources.LoadTemplate("Box")!;
+        var first = EngineObject.Instantiate(template).GetComponent<EventHolder>()!;
+        first.onHit.Invoke();
+        first.onHit.Invoke();
+
+        var second = EngineObject.Instantiate(template).GetComponent<EventHolder>()!;
+        second.onHit.Prepare();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        second.onHit.Invoke();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, second.SceneObject.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Taps);
+        Assert.Equal(2, first.SceneObject.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Taps);
+
+        // A copy of an entry already bound calls the copy's own part.
+        var copy = EngineObject.Instantiate(second);
+        copy.onHit.Invoke();
+        Assert.Equal(1, copy.SceneObject.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Taps);
+        Assert.Equal(1, second.SceneObject.Transform.Children[0].SceneObject.GetComponent<Jukebox>()!.Taps);
+    }
 }

@@ -66,7 +66,8 @@ public sealed class SatteliteAndRocketTests
         Assert.Equal(2, defeats.Count);
         for (var i = 0; i < 2; i++)
         {
-            Assert.InRange(defeats[i].Time - rockets[i].LaunchedAt, 1f, 1f + (2f * Step) + 1e-3f);
+            // Times are sums of float steps: a second can read a hair short of 1.
+            Assert.InRange(defeats[i].Time - rockets[i].LaunchedAt, 1f - 1e-3f, 1f + (2f * Step) + 1e-3f);
             Assert.False(rockets[i].Rocket.SceneObject.ActiveSelf);
         }
 

@@ -72,6 +72,11 @@ public sealed class Hitpoints : Component
     protected override void OnCreate()
     {
         maxHp = hp;
+
+        // Resolved now, with the unit, rather than at its first hit in play.
+        OnDamageFx.Prepare();
+        OnHealFx.Prepare();
+        OnDieFx.Prepare();
         OnTakeDamage += OnDamageFx.Invoke;
         OnTakeHeal += OnHealFx.Invoke;
         OnDie += OnDieFx.Invoke;

@@ -13,8 +13,8 @@ using Skyherd.Engine.Routines;
 /// </summary>
 public class Weapon : Component
 {
-    private readonly List<SceneObject> _found = [];
-    private readonly List<Collider> _overlaps = [];
+    private readonly List<SceneObject> _found = new(1);
+    private readonly List<Collider> _overlaps = new(16);
     private readonly WaitSeconds _wait = new(0f);
     private StepBody? _attackBody;
     private Routine? _attack;
@@ -158,6 +158,10 @@ public class Weapon : Component
 
     protected override void OnCreate()
     {
+        // Resolved now, with the unit, rather than at its first attack in play.
+        OnAttackStartFx.Prepare();
+        OnDamageMomentFx.Prepare();
+        OnFireEndFx.Prepare();
         unitAnimatorController = GetComponentInChildren<UnitAnimatorController>();
         if (unitAnimatorController is not null)
         {
