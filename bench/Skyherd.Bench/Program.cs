@@ -6,6 +6,18 @@ if (args.Length > 0 && args[0] == "planet")
     return;
 }
 
+if (args.Length > 0 && args[0] == "soak")
+{
+    Skyherd.Bench.SoakRun.Run(args[1..]);
+    return;
+}
+
+if (args.Length > 0 && args[0] == "retry")
+{
+    Skyherd.Bench.RetryRun.Run(args[1..]);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "bots")
 {
     Skyherd.Bench.BotTable.Run(args[1..]);

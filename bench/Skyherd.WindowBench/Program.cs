@@ -8,6 +8,12 @@ using Skyherd.Engine.Rendering;
 using Skyherd.Engine.Storage;
 using Skyherd.WindowBench;
 
+if (args.Length > 0 && args[0] == "retry")
+{
+    WindowRetry.Run(args[1..]);
+    return;
+}
+
 // Uncapped frame time of a running level in the window, and of a plain raylib loop drawing the same meshes at the
 // same places, in one process and one window. Usage: Skyherd.WindowBench WxH [frames] [level, default 5]
 var size = args.Length > 0 ? args[0] : "540x960";

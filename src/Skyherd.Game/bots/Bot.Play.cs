@@ -11,6 +11,7 @@ public sealed partial class Bot
 {
     private readonly List<Sattelite> _satellites = [];
     private readonly List<FermerTrigger> _farmers = [];
+    private readonly List<CapsuleCollider> _capsules = [];
 
     // Animals a rope took back recently, with when: the bot leaves them alone for a while rather than fly back
     // into the same farmer's reach.
@@ -20,6 +21,8 @@ public sealed partial class Bot
 
     private GroundMovedObject? _target;
     private GroundMovedObject? _skipped;
+    private Vector3 _spot;
+    private CapsuleCollider? _beam;
     private int _hoverFrames;
 
     /// <summary>Seconds the bot leaves an animal alone after a farmer's rope took it back.</summary>
@@ -46,6 +49,21 @@ public sealed partial class Bot
         _target = null;
         _skipped = null;
         _hoverFrames = 0;
+        _beam = null;
+        if (_move is not null)
+        {
+            // The beam's volume: a trigger tagged "Magnet" below the saucer.
+            _capsules.Clear();
+            _move.SceneObject.GetComponentsInChildren(_capsules, includeInactive: true);
+            foreach (var capsule in _capsules)
+            {
+                if (capsule.isTrigger && capsule.CompareTag("Magnet"))
+                {
+                    _beam = capsule;
+                    break;
+                }
+            }
+        }
     }
 
     private void PlayStep()
@@ -65,11 +83,25 @@ public sealed partial class Bot
             _engine.Scenes.FindAll(_satellites);
         }
 
+        _farmers.Clear();
+        _engine.Scenes.FindAll(_farmers);
+
         if (Watcher() is { } watcher && !FinishFirst(watcher))
         {
-            // Seen: run straight away from the satellite, pushed off the others' views as well.
+            // Seen: run away from the satellites that see the saucer, most from the one whose launch is nearest,
+            // pushed off the other satellites' views as well.
             _target = null;
-            var away = Tangent(up, saucer.Position - GroundPoint(watcher, saucer));
+            var away = Vector3.Zero;
+            foreach (var satellite in _satellites)
+            {
+                if (satellite.findUfo)
+                {
+                    var urgency = 1f + (3f * Math.Clamp(satellite.currentTimer / MathF.Max(satellite.timerToLounch, 0.1f), 0f, 1f));
+                    away += Tangent(up, saucer.Position - GroundPoint(satellite, saucer)) * urgency;
+                }
+            }
+
+            away = MathEx.SafeNormalize(away);
             if (MathEx.IsZero(away))
             {
                 // Right under it: any way out is as short as another.
@@ -99,15 +131,19 @@ public sealed partial class Bot
             return;
         }
 
-        var degrees = Degrees(up, _target.Transform.Position);
-        if (degrees > (_pressed ? ReleaseDegrees : ReleaseDegrees * 4f))
+        // Over the animal, or beside it where the saucer keeps out of the farmers' reach while its beam still holds
+        // the animal; once let go, the bot stays while the animal is in the beam or close under it.
+        var spot = _pressed ? HoverSpot(saucer, _target) : _spot;
+        var degrees = Degrees(up, spot);
+        if (_pressed ? degrees > ReleaseDegrees : !_target.isTriggeredBeam && Degrees(up, _target.Transform.Position) > ReleaseDegrees * 4f)
         {
-            // Full speed far off, slower over the last degrees so the saucer stops over the animal.
-            var towards = Tangent(up, _target.Transform.Position - saucer.Position);
+            // Full speed far off, slower over the last degrees so the saucer stops over the spot.
+            var towards = Tangent(up, (_pressed ? spot : _target.Transform.Position) - saucer.Position);
             Steer(StickFor(camera, up, Avoiding(up, saucer, towards)), Math.Clamp(degrees / 15f, 0.3f, 1f));
             return;
         }
 
+        _spot = spot;
         ReleaseStick();
         _hoverFrames++;
     }
@@ -190,8 +226,6 @@ public sealed partial class Bot
     {
         _animals.Clear();
         _engine.Scenes.FindAll(_animals);
-        _farmers.Clear();
-        _engine.Scenes.FindAll(_farmers);
         var orbit = saucer.Position.Length();
         var saucerReach = SaucerRadius(saucer);
         GroundMovedObject? best = null;
@@ -232,6 +266,60 @@ public sealed partial class Bot
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Where to hover for <paramref name="animal"/>: over it, or when that is within a farmer's reach, moved away from
+    /// the farmers as far as the beam's width allows, so the beam still takes the animal while no rope is thrown.
+    /// </summary>
+    private Vector3 HoverSpot(Transform saucer, GroundMovedObject animal)
+    {
+        var ground = animal.Transform.Position;
+        if (_farmers.Count == 0 || _beam is null || !EngineObject.Exists(_beam))
+        {
+            return ground;
+        }
+
+        const int Steps = 8;
+        var surface = ground.Length();
+        var orbit = saucer.Position.Length();
+        var saucerReach = SaucerRadius(saucer);
+        var reach = _beam.radius * MaxScale(_beam.Transform) * 0.6f;
+        var point = ground;
+        for (var step = 0; step < Steps; step++)
+        {
+            var over = MathEx.SafeNormalize(point) * orbit;
+            var push = Vector3.Zero;
+            foreach (var farmer in _farmers)
+            {
+                if (farmer.GetComponent<SphereCollider>() is not { } sphere)
+                {
+                    continue;
+                }
+
+                var from = over - farmer.Transform.Position;
+                var inside = (sphere.radius * MaxScale(farmer.Transform)) + saucerReach + 0.5f - from.Length();
+                if (inside > 0f)
+                {
+                    push += Tangent(MathEx.SafeNormalize(point), from) * inside;
+                }
+            }
+
+            if (MathEx.IsZero(push))
+            {
+                break;
+            }
+
+            var next = MathEx.SafeNormalize(point + (Vector3.Normalize(push) * (reach / Steps))) * surface;
+            if (Vector3.Distance(next, ground) > reach)
+            {
+                break;
+            }
+
+            point = next;
+        }
+
+        return point;
     }
 
     private void Remember(GroundMovedObject animal)

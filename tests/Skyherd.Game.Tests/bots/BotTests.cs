@@ -126,4 +126,38 @@ public sealed partial class BotTests
         run.PlayLevels(1, 10);
         Assert.Equal(1, Assert.Single(run.Bot.Reports).Rescued);
     }
+
+    [Theory]
+    [InlineData(BotKind.Play, 5)]
+    [InlineData(BotKind.Play, 9)]
+    [InlineData(BotKind.Idle, 3)]
+    public void A_bot_deciding_a_steady_frame_allocates_nothing(BotKind kind, int level)
+    {
+        using var run = new BotRun(kind, level);
+        var measured = new MeasuredInput(run.Bot);
+
+        // Settled into the level (the first frames fill caches and lists), then ten seconds measured.
+        var result = run.Host.Run(new RunOptions { Input = measured, Frames = 600 });
+        Assert.Equal(600, result.Frames);
+        measured.Bytes = 0;
+        run.Host.Run(new RunOptions { Input = measured, Frames = 600 });
+
+        Assert.Equal(0, run.Bot.LevelsEnded);
+        Assert.Equal(0, measured.Bytes);
+    }
+
+    /// <summary>Counts what the wrapped source allocates while it decides its input.</summary>
+    private sealed class MeasuredInput(Bot bot) : Skyherd.Engine.Input.IInputSource
+    {
+        public long Bytes { get; set; }
+
+        public System.Numerics.Vector2 LeftStick => bot.LeftStick;
+
+        public void ReadEvents(List<Skyherd.Engine.Input.InputEvent> events)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bot.ReadEvents(events);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
 }

@@ -49,6 +49,30 @@ public sealed class GlobalEventsSystem : KestrixSystem<GlobalEventsSystem>
         await base.InitializeAsync();
     }
 
+    /// <summary>
+    /// Callbacks subscribed now, over every event (a subscription to all counts once per member); a soak watches it
+    /// stay flat, since every subscriber must unsubscribe when it goes.
+    /// </summary>
+    public int SubscriptionCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var list in _events.Values)
+            {
+                foreach (var callback in list)
+                {
+                    if (!ReferenceEquals(callback, InitialList[0]))
+                    {
+                        count++;
+                    }
+                }
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>Appends <paramref name="callback"/> to the event's list; a callback added twice runs twice.</summary>
     public void Subscribe(GlobalEventType type, Action callback)
     {

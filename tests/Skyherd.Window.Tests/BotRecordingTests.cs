@@ -1,0 +1,36 @@
+using Skyherd.Window.Tests.Support;
+
+namespace Skyherd.Window.Tests;
+
+/// <summary>
+/// The play bot in the real window, on the real clock, recorded: it wins the level, and the recording replayed in
+/// the headless host ends in the same world. The bot's input is the recording's: the replay runs without it.
+/// </summary>
+[Collection("Window")]
+public sealed class BotRecordingTests
+{
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(10)]
+    public void The_play_bot_wins_the_level_in_the_window_and_its_recording_replays_headless_to_the_same_end(int level)
+    {
+        var recording = Path.Combine(Executable.ArtifactsFolder, $"bot-level{level}.jsonl");
+        var shot = Path.Combine(Executable.ArtifactsFolder, $"bot-level{level}.png");
+        var number = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (exit, windowOutput) = Executable.Run(
+            "--windowed", "540x960", "--bot", "play", "--level", number, "--bot-levels", "1", "--seed", "1", "--record", recording, "--screenshot", shot);
+
+        Assert.True(exit == 0, windowOutput);
+        var line = Assert.Single(windowOutput.Split('\n'), l => l.StartsWith("bot: ", StringComparison.Ordinal));
+        Assert.StartsWith($"bot: level {number} won in ", line, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), windowOutput);
+
+        var (replayExit, replayOutput) = Executable.Run("--headless", "--replay", recording, "--level", number);
+
+        Assert.True(replayExit == 0, replayOutput);
+        Assert.Contains("The replay reproduced the recorded run", replayOutput, StringComparison.Ordinal);
+        Assert.Equal(Executable.TransformHash(windowOutput), Executable.TransformHash(replayOutput));
+        Assert.DoesNotContain("bot: ", replayOutput, StringComparison.Ordinal);
+    }
+}
