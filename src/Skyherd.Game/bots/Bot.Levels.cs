@@ -10,9 +10,10 @@ namespace Skyherd.Bots;
 public sealed partial class Bot
 {
     private readonly List<GroundMovedObject> _animals = [];
-    private readonly List<GroundMovedObject> _roped = [];
-    private readonly List<Rocket> _rocketsSeen = [];
-    private readonly List<Rocket> _rocketsNow = [];
+    // Sized ahead: the first rope or rocket of a run comes in play, and would otherwise grow the list there.
+    private readonly List<GroundMovedObject> _roped = new(16);
+    private readonly List<Rocket> _rocketsSeen = new(16);
+    private readonly List<Rocket> _rocketsNow = new(16);
     private readonly List<StopPlayOnShow> _endScreens = [];
     private readonly List<Button> _buttons = [];
 

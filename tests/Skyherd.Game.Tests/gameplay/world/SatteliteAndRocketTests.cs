@@ -51,10 +51,12 @@ public sealed class SatteliteAndRocketTests
 
             flying.IntersectWith(now);
 
-            if (!flownAway && rockets.Count == 2 && run.Time.PhysicsTime - detectedAt >= 7f)
+            if (!flownAway && rockets.Count == 2 && run.Time.PhysicsTime - rockets[1].LaunchedAt >= 0.5f)
             {
                 flownAway = true;
-                // Seven seconds in view are up: fly far away; the second rocket still arrives.
+                // Half-way through the second rocket's flight (not at its very arrival, where the float sums of
+                // the steps decide which comes first), fly far away: the rocket is steered after the saucer and
+                // still arrives.
                 run.PutSaucerOver(-run.Saucer.Transform.Position);
             }
         }
