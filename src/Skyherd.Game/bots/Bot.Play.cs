@@ -24,6 +24,7 @@ public sealed partial class Bot
     private Vector3 _spot;
     private CapsuleCollider? _beam;
     private int _hoverFrames;
+    private int _flightFrames;
 
     /// <summary>Seconds the bot leaves an animal alone after a farmer's rope took it back.</summary>
     public float LostAnimalSeconds { get; init; } = 6f;
@@ -33,6 +34,18 @@ public sealed partial class Bot
 
     /// <summary>Frames the bot hovers over one animal before it gives up on it and picks another.</summary>
     public int PatienceFrames { get; init; } = 240;
+
+    /// <summary>
+    /// Frames the bot flies towards one animal without getting over it before it leaves it for another: a satellite's
+    /// view or a farmer's reach between them can keep the saucer off it for as long as they stay there.
+    /// </summary>
+    public int FlightPatienceFrames { get; init; } = 600;
+
+    /// <summary>Degrees around a farmer within which an animal's cost rises the nearer it is (see <see cref="FarmerWideCost"/>).</summary>
+    public float FarmerWideDegrees { get; init; } = 40f;
+
+    /// <summary>Cost added per degree an animal is inside <see cref="FarmerWideDegrees"/> of a farmer.</summary>
+    public float FarmerWideCost { get; init; } = 1.5f;
 
     /// <summary>When true (the default) the bot keeps clear of satellites: it runs from one that sees the saucer and skips animals under one.</summary>
     public bool AvoidSatellites { get; init; } = true;
@@ -49,6 +62,7 @@ public sealed partial class Bot
         _target = null;
         _skipped = null;
         _hoverFrames = 0;
+        _flightFrames = 0;
         _beam = null;
         if (_move is not null)
         {
@@ -117,12 +131,19 @@ public sealed partial class Bot
             Remember(_target);
         }
 
-        if (!EngineObject.Exists(_target) || EngineObject.Exists(_target.ropeConnected) || _hoverFrames > PatienceFrames)
+        if (EngineObject.Exists(_target) && _flightFrames > FlightPatienceFrames)
+        {
+            // Flown towards too long without getting over it: left alone for a while, as a roped one is.
+            Remember(_target);
+        }
+
+        if (!EngineObject.Exists(_target) || EngineObject.Exists(_target.ropeConnected) || _hoverFrames > PatienceFrames || _flightFrames > FlightPatienceFrames)
         {
             // An animal hovered over too long without being taken is left for another.
             _skipped = _hoverFrames > PatienceFrames ? _target : null;
             _target = Choose(up, saucer);
             _hoverFrames = 0;
+            _flightFrames = 0;
         }
 
         if (_target is null)
@@ -140,6 +161,7 @@ public sealed partial class Bot
             // Full speed far off, slower over the last degrees so the saucer stops over the spot.
             var towards = Tangent(up, (_pressed ? spot : _target.Transform.Position) - saucer.Position);
             Steer(StickFor(camera, up, Avoiding(up, saucer, towards)), Math.Clamp(degrees / 15f, 0.3f, 1f));
+            _flightFrames++;
             return;
         }
 
@@ -256,6 +278,9 @@ public sealed partial class Bot
                 {
                     cost += 60f;
                 }
+
+                // Farmers run to the saucer while it pulls: an animal near one is likely roped before it is up.
+                cost += Math.Max(0f, FarmerWideDegrees - Degrees(farmer.Transform.Position, position)) * FarmerWideCost;
             }
 
             if (cost < bestCost)

@@ -9,12 +9,18 @@ public static class Executable
     public static string ArtifactsFolder { get; } = CreateArtifacts();
 
     /// <summary>Runs the game with <paramref name="args"/> in fresh data folders; returns its exit code and everything it wrote.</summary>
-    public static (int Exit, string Output) Run(params string[] args)
+    public static (int Exit, string Output) Run(params string[] args) => RunFor(DefaultTimeoutSeconds, args);
+
+    /// <summary>Seconds a run may take before it is stopped and the test fails.</summary>
+    public const int DefaultTimeoutSeconds = 120;
+
+    /// <summary>As <see cref="Run"/>, for a run that may take up to <paramref name="timeoutSeconds"/> of wall time (a level played on the real clock).</summary>
+    public static (int Exit, string Output) RunFor(int timeoutSeconds, params string[] args)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyherd-window-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return RunWith(data, args);
+            return RunWith(data, args, timeoutSeconds: timeoutSeconds);
         }
         finally
         {
@@ -54,7 +60,7 @@ public static class Executable
     /// that sets the user's folders through the environment), with <paramref name="environment"/> changes (a null
     /// value removes the variable); returns its exit code and its standard output and error, one after the other.
     /// </summary>
-    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static (int Exit, string Output) RunWith(string? data, string[] args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = DefaultTimeoutSeconds)
     {
         var start = StartInfo(data, args);
 
@@ -73,10 +79,10 @@ public static class Executable
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The executable did not exit within 120 s: " + string.Join(' ', args));
+            Assert.Fail($"The executable did not exit within {timeoutSeconds} s: " + string.Join(' ', args));
         }
 
         process.WaitForExit();
