@@ -72,6 +72,72 @@ public static class TestContent
         return root;
     }
 
+    /// <summary>
+    /// A copy of the shipped content whose level 3 is a stage for a farmer's way round a barn: no satellites and
+    /// nothing spawned; a barn on the ground 20° from the saucer's start towards the camera, a farmer 42° off
+    /// behind it, and five heavy animals standing still under the beam. The farmer's reach is cut to 1, so that it
+    /// runs all the way under the saucer rather than roping at its reach's edge.
+    /// </summary>
+    public static string FarmerRoundABarn(string folderName)
+    {
+        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var file = Path.Combine(root, "Templates", "Level3.json");
+        var level = JsonNode.Parse(File.ReadAllText(file))!;
+        var children = level["children"]!.AsArray();
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if ((string?)children[i]!["template"] == "Satellite")
+            {
+                children.RemoveAt(i);
+            }
+            else if ((string?)children[i]!["name"] == "Spawner")
+            {
+                var fields = children[i]!["components"]![0]!["fields"]!;
+                foreach (var list in new[] { "objects", "units", "animals" })
+                {
+                    foreach (var entry in fields[list]!.AsArray())
+                    {
+                        entry!["count"] = 0;
+                    }
+                }
+            }
+        }
+
+        children.Add(OnTheGround("Barn", 20f, """{ "type": "GroundMovedObject", "fields": { "placeAtRandom": false } }"""));
+        children.Add(OnTheGround("Farmer", 42f, """{ "type": "GroundMovedObject", "fields": { "placeAtRandom": false } }""", """{ "type": "AiStateAppear", "fields": { "placeAtRandom": false } }"""));
+        var still = """{ "type": "GroundMovedObject", "fields": { "placeAtRandom": false, "wanders": false } }""";
+        foreach (var (animal, degrees) in new[] { ("Camel", 0f), ("Camel", 3f), ("Yak", -3f), ("Yak", 6f), ("Camel", -6f) })
+        {
+            children.Add(OnTheGround(animal, degrees, still));
+        }
+
+        File.WriteAllText(file, level.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        var farmer = Path.Combine(root, "Templates", "Farmer.json");
+        var text = File.ReadAllText(farmer);
+        File.WriteAllText(farmer, text.Replace("\"isTrigger\": true, \"radius\": 6.5", "\"isTrigger\": true, \"radius\": 1", StringComparison.Ordinal));
+        return root;
+    }
+
+    /// <summary>A placement of <paramref name="template"/> on the ground, <paramref name="degrees"/> from the top of the planet towards the camera (-z), upright there.</summary>
+    private static JsonNode OnTheGround(string template, float degrees, params string[] overrides)
+    {
+        var radians = degrees * MathF.PI / 180f;
+        var placement = new JsonObject
+        {
+            ["template"] = template,
+            ["position"] = new JsonArray(0, 6f * MathF.Cos(radians), -6f * MathF.Sin(radians)),
+            ["rotation"] = new JsonArray(-degrees, 0, 0),
+            ["overrides"] = JsonNode.Parse("[" + string.Join(", ", overrides) + "]"),
+        };
+        return placement;
+    }
+
     public static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);

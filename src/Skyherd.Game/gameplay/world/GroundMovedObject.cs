@@ -46,6 +46,12 @@ public sealed class GroundMovedObject : Component
     public bool canMagnet;
 
     /// <summary>
+    /// Starts at a random place on the planet (as the spawner's copies do). Off, the object starts where it was
+    /// placed, moved onto the surface straight below or above (a placement at the centre still goes at random).
+    /// </summary>
+    public bool placeAtRandom = true;
+
+    /// <summary>
     /// Walks on its own when the beam does not hold it (wanders, or follows its target). Off for a unit whose AI
     /// moves its body: the object then keeps the velocity along the ground its AI gave it, and is only held to
     /// the surface, stood upright and pulled by the beam.
@@ -121,7 +127,8 @@ public sealed class GroundMovedObject : Component
 
     protected override void OnCreate()
     {
-        Transform.Position = GameRandom.OnUnitSphere * (Planet.Instance!.Radius * 0.5f);
+        var placed = Transform.Position;
+        Transform.Position = (placeAtRandom || placed == Vector3.Zero ? GameRandom.OnUnitSphere : Vector3.Normalize(placed)) * (Planet.Instance!.Radius * 0.5f);
         RotateZ();
         if (destroyOnStart)
         {

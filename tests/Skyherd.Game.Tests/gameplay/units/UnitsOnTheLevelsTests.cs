@@ -49,6 +49,47 @@ public sealed class UnitsOnTheLevelsTests
     }
 
     [Fact]
+    public void A_farmer_running_under_the_saucer_goes_round_a_barn_in_its_way()
+    {
+        using var run = new LevelRun("Level3");
+        var rope = run.Game.Scenes.FindAllOf<AiStateRope>()[0];
+        var farmer = rope.SceneObject;
+        run.Step(10);
+
+        // The saucer 55° off, the level's barn half-way there on the straight line, a cow in the beam.
+        var from = Vector3.Normalize(farmer.Transform.Position);
+        var under = LevelRun.Beside(from, 55f);
+        var barn = run.Game.Scenes.FindAllOf<Skyherd.Engine.Navigation.NavMeshObstacle>().First(o => o.SceneObject.Name.StartsWith("Barn", StringComparison.Ordinal));
+        var middle = LevelRun.Beside(from, 27f);
+        barn.Transform.SetPositionAndRotation(middle * run.SurfaceRadius, MathEx.FromToRotation(Vector3.UnitY, middle));
+        Skyherd.Engine.Navigation.NavMeshSurface.Active!.MarkDirty();
+        run.ClearAround(middle, 3.5f);
+        run.PutSaucerOver(under);
+        run.ClearAround(under, 4f);
+        var cow = run.Animals.First(a => a.SceneObject.Name.StartsWith("Cow", StringComparison.Ordinal));
+        run.PlaceOnSurface(cow, under);
+
+        // Its way bends off the straight line by more than the barn's half-width and never enters the barn.
+        var side = Vector3.Normalize(Vector3.Cross(from, under));
+        var widest = 0f;
+        var nearest = float.MaxValue;
+        var barnCentre = middle * run.SurfaceRadius;
+        var frames = 0;
+        for (; frames < 60 * 10 && rope.condition != AiStateRope.Condition.Rope; frames++)
+        {
+            run.Step();
+            widest = MathF.Max(widest, MathF.Abs(Vector3.Dot(farmer.Transform.Position, side)));
+            nearest = MathF.Min(nearest, Vector3.Distance(farmer.Transform.Position, barnCentre));
+        }
+
+        Assert.True(rope.condition == AiStateRope.Condition.Rope, $"the farmer never reached its rope's reach (widest {widest}, nearest the barn {nearest})");
+        Assert.Same(rope.rope, cow.ropeConnected);
+        Assert.True(widest > 1.28f, $"the farmer's way bent only {widest} off the straight line");
+        Assert.True(nearest > 1.28f, $"the farmer came {nearest} from the barn's centre");
+        Assert.Empty(run.Game.Errors);
+    }
+
+    [Fact]
     public void On_level_4_a_wolf_and_a_farmer_fight_until_one_falls_and_the_other_goes_back_to_its_work()
     {
         using var run = new LevelRun("Level4");

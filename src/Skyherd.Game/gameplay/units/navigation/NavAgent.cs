@@ -170,6 +170,30 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
+    /// The way from here to <paramref name="position"/> (taken onto the unit's sphere), a unit direction in the
+    /// tangent plane: towards the next corner of a path round what stands in between (towards the nearest reachable
+    /// point when the place itself is blocked), or straight there when the agent is off or no path leads there;
+    /// zero when already there.
+    /// </summary>
+    public Vector3 WayTo(Vector3 position)
+    {
+        if (!OnOwnSphere(position, out var destination))
+        {
+            return Vector3.Zero;
+        }
+
+        var up = PlanetUp;
+        var way = MathEx.ProjectOnPlane(destination - Transform.Position, up);
+        if (Agent.Enabled && Agent.IsOnNavMesh && Agent.CalculatePath(destination, _path)
+            && _path.Status != NavMeshPathStatus.PathInvalid && _path.CornerCount >= 2)
+        {
+            way = MathEx.ProjectOnPlane(_path.Corners[1] - Transform.Position, up);
+        }
+
+        return MathEx.SafeNormalize(way);
+    }
+
+    /// <summary>
     /// One step of direct movement, for a caller that repeats it every physics step: the direction's part in the
     /// tangent plane times the greatest speed, sliding once along an obstacle's rim; stopped at a corner.
     /// </summary>

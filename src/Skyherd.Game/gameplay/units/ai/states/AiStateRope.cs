@@ -4,8 +4,8 @@ using Skyherd.Engine.Physics;
 using Skyherd.Engine.Routines;
 
 /// <summary>
-/// A farmer while the saucer's beam pulls animals: facing the saucer's ground point, it watches, runs there while an
-/// animal is pulled that no rope holds, and pulls while its rope holds one. It reads the beam itself, through the
+/// A farmer while the saucer's beam pulls animals: facing the saucer's ground point, it watches, runs there (round
+/// scenery, along the navigation mesh) while an animal is pulled that no rope holds, and pulls while its rope holds one. It reads the beam itself, through the
 /// animals being pulled. Running is the body's velocity: the forward axis times the navigation agent's speed times
 /// the physics step time, which a farmer's template tunes its speed against.
 /// </summary>
@@ -65,6 +65,13 @@ public sealed class AiStateRope : AiState
         {
             var up = MathEx.SafeNormalize(Transform.Position);
             Transform.Rotation = MathEx.Normalize(MathEx.FromToRotation(Transform.Up, up) * Transform.Rotation);
+
+            // Round what stands in the way (a barn, a tree): along the navigation mesh's path to the ground point.
+            if (navAgent is not null && navAgent.WayTo(aim) is var way && way != Vector3.Zero)
+            {
+                Transform.LookAt(Transform.Position + way, up);
+            }
+
             var velocity = rigid.Velocity;
             rigid.Velocity = (Transform.Forward * ((navAgent?.Speed ?? 0f) * Time.DeltaTime)) - (up * Vector3.Dot(up, velocity));
         }
