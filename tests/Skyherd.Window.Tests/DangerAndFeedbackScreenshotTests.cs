@@ -63,16 +63,5 @@ public sealed class DangerAndFeedbackScreenshotTests(ITestOutputHelper output)
     private static bool IsRetryRed(byte r, byte g, byte b) => r > 180 && g < 120 && b < 110;
 
     private PngImage Shoot(InputScript script, string content, string name, int width, int height)
-    {
-        var replay = script.Save(name + ".jsonl");
-        var file = Path.Combine(Executable.ArtifactsFolder, name + ".png");
-        File.Delete(file);
-        var (exit, text) = Executable.Run("--windowed", $"{width}x{height}", "--content", content, "--replay", replay, "--screenshot", file);
-        output.WriteLine($"{name}: exit {exit}, screenshot {file}");
-        Assert.True(exit == 0, text);
-        Assert.True(File.Exists(file), "no screenshot was written:\n" + text);
-        var image = PngImage.Load(file);
-        Assert.Equal((width, height), (image.Width, image.Height));
-        return image;
-    }
+        => ReplayShots.Shoot(output, script, content, name, width, height);
 }

@@ -76,16 +76,5 @@ public sealed class FarmerNavigationScreenshotTests(ITestOutputHelper output)
     private static bool IsBarnWall(byte r, byte g, byte b) => r is > 90 and < 140 && g < 70 && b < 45 && r > 2 * g;
 
     private PngImage Shoot(InputScript script, string content, string name, int width, int height)
-    {
-        var replay = script.Save(name + ".jsonl");
-        var file = Path.Combine(Executable.ArtifactsFolder, name + ".png");
-        File.Delete(file);
-        var (exit, text) = Executable.Run("--windowed", $"{width}x{height}", "--level", "3", "--content", content, "--replay", replay, "--screenshot", file);
-        output.WriteLine($"{name}: exit {exit}, screenshot {file}");
-        Assert.True(exit == 0, text);
-        Assert.True(File.Exists(file), "no screenshot was written:\n" + text);
-        var image = PngImage.Load(file);
-        Assert.Equal((width, height), (image.Width, image.Height));
-        return image;
-    }
+        => ReplayShots.Shoot(output, script, content, name, width, height, "--level", "3");
 }

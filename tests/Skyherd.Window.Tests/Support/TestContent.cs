@@ -9,13 +9,7 @@ public static class TestContent
     /// <summary>A copy of the shipped content: level 1 asks for one body, and its thirty cows are the only animals.</summary>
     public static string OneCowGoal(string folderName)
     {
-        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var root = FreshCopy(folderName);
         var file = Path.Combine(root, "Templates", "Level1.json");
         var level = JsonNode.Parse(File.ReadAllText(file))!;
         foreach (var child in level["children"]!.AsArray())
@@ -47,13 +41,7 @@ public static class TestContent
     /// </summary>
     public static string WatchfulSatellite(string folderName, float reach, float launchSeconds)
     {
-        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var root = FreshCopy(folderName);
         var file = Path.Combine(root, "Templates", "Level1.json");
         var level = JsonNode.Parse(File.ReadAllText(file))!;
         foreach (var child in level["children"]!.AsArray())
@@ -80,13 +68,7 @@ public static class TestContent
     /// </summary>
     public static string FarmerRoundABarn(string folderName)
     {
-        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-
-        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        var root = FreshCopy(folderName);
         var file = Path.Combine(root, "Templates", "Level3.json");
         var level = JsonNode.Parse(File.ReadAllText(file))!;
         var children = level["children"]!.AsArray();
@@ -136,6 +118,19 @@ public static class TestContent
             ["overrides"] = JsonNode.Parse("[" + string.Join(", ", overrides) + "]"),
         };
         return placement;
+    }
+
+    /// <summary>A fresh copy of the shipped content in the artifacts folder <paramref name="folderName"/> (an older one there is replaced).</summary>
+    private static string FreshCopy(string folderName)
+    {
+        var root = Path.Combine(Executable.ArtifactsFolder, folderName);
+        if (Directory.Exists(root))
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), root);
+        return root;
     }
 
     public static void CopyFolder(string from, string to)
