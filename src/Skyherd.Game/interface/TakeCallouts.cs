@@ -30,6 +30,12 @@ public sealed class TakeCallouts : Component
     /// <summary>How far it rises, in canvas units.</summary>
     public float riseDistance = 150f;
 
+    /// <summary>
+    /// Canvas units from the top that a rising label's centre stays below, so that it never covers the HUD along the
+    /// top of the screen (in landscape the saucer sits close under it).
+    /// </summary>
+    public float topLimit = 210f;
+
     /// <summary>The label that shows the combo (its object is shown while a combo of two or more runs).</summary>
     public Label? comboLabel;
 
@@ -190,7 +196,7 @@ public sealed class TakeCallouts : Component
         var rise = riseDistance * (1f - ((1f - k) * (1f - k)));
         entry.Rect.anchorMin = Vector2.Zero;
         entry.Rect.anchorMax = Vector2.Zero;
-        entry.Rect.anchoredPosition = new Vector2(screen.X / scale, (screen.Y / scale) - rise);
+        entry.Rect.anchoredPosition = new Vector2(screen.X / scale, MathF.Max((screen.Y / scale) - rise, topLimit));
         if (entry.Group is not null)
         {
             entry.Group.Alpha = k < 0.6f ? 1f : (1f - k) / 0.4f;

@@ -70,6 +70,34 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void A_rising_callout_stops_below_the_band_kept_for_the_hud()
+    {
+        using var screens = new LevelScreens();
+        var run = screens.Run;
+        run.RunUntil(() => run.Scenes.FindFirst<Spawner>()!.IsFilled, 600, "the spawner has filled the level");
+        var saucer = PlayerInstance.Instance!;
+        var callouts = run.Scenes.FindFirst<TakeCallouts>()!;
+        screens.Goal.goal = 100;
+
+        // The band reaches down to just above the saucer: a label rising from it would go into the band at once.
+        var at = Camera.Main!.WorldToScreenPoint(saucer.Transform.Position, 540, 960) / screens.Canvas.ScaleFactor;
+        callouts.topLimit = at.Y - 40f;
+        var cow = run.Scenes.FindAllOf<GroundMovedObject>().First(a => a.canMagnet);
+        cow.Transform.Position = saucer.Transform.Position - (saucer.Transform.Up * 1.2f);
+        cow.rigid!.Velocity = Vector3.Zero;
+        run.RunUntil(() => cow.IsDestroyed, 30, "the saucer takes the animal");
+        var rect = run.Scenes.FindAllOf<Label>().Single(l => l.text == "+10" && l.SceneObject.ActiveInHierarchy).GetComponent<RectTransform>()!;
+        var highest = float.MaxValue;
+        for (var i = 0; i < 40 && rect.SceneObject.ActiveInHierarchy; i++)
+        {
+            run.Host.Step();
+            highest = MathF.Min(highest, rect.anchoredPosition.Y);
+        }
+
+        Assert.Equal(callouts.topLimit, highest, 0.01f);
+    }
+
+    [Fact]
     public void A_rocket_hit_blows_the_saucer_up_and_shakes_the_camera_but_a_rocket_after_a_win_does_not()
     {
         using var screens = new LevelScreens();
