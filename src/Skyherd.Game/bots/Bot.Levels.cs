@@ -9,7 +9,6 @@ namespace Skyherd.Bots;
 // The bot's view of the levels: when one starts and ends, what happened in it, and the end screens' buttons.
 public sealed partial class Bot
 {
-    private readonly List<GroundMovedObject> _animals = [];
     // Sized ahead: the first rope or rocket of a run comes in play, and would otherwise grow the list there.
     private readonly List<GroundMovedObject> _roped = new(16);
     private readonly List<Rocket> _rocketsSeen = new(16);
@@ -93,9 +92,7 @@ public sealed partial class Bot
     /// <summary>Counts the animals a rope pulled out of the beam and the rockets launched since the level started.</summary>
     private void CountRopesAndRockets()
     {
-        _animals.Clear();
-        _engine.Scenes.FindAll(_animals);
-        foreach (var animal in _animals)
+        foreach (var animal in GroundMovedObject.Live)
         {
             if (EngineObject.Exists(animal.ropeConnected) && !_roped.Contains(animal))
             {

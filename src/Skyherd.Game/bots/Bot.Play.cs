@@ -126,18 +126,15 @@ public sealed partial class Bot
             return;
         }
 
-        if (EngineObject.Exists(_target) && EngineObject.Exists(_target.ropeConnected))
+        var roped = EngineObject.Exists(_target) && EngineObject.Exists(_target.ropeConnected);
+        var flownTooLong = EngineObject.Exists(_target) && _flightFrames > FlightPatienceFrames;
+        if (roped || flownTooLong)
         {
-            Remember(_target);
+            // Roped back, or flown towards too long without getting over it: left alone for a while.
+            Remember(_target!);
         }
 
-        if (EngineObject.Exists(_target) && _flightFrames > FlightPatienceFrames)
-        {
-            // Flown towards too long without getting over it: left alone for a while, as a roped one is.
-            Remember(_target);
-        }
-
-        if (!EngineObject.Exists(_target) || EngineObject.Exists(_target.ropeConnected) || _hoverFrames > PatienceFrames || _flightFrames > FlightPatienceFrames)
+        if (!EngineObject.Exists(_target) || roped || flownTooLong || _hoverFrames > PatienceFrames)
         {
             // An animal hovered over too long without being taken is left for another.
             _skipped = _hoverFrames > PatienceFrames ? _target : null;
@@ -246,13 +243,12 @@ public sealed partial class Bot
     /// <summary>The nearest free animal, its cost raised under satellites and within farmers' reach.</summary>
     private GroundMovedObject? Choose(Vector3 up, Transform saucer)
     {
-        _animals.Clear();
-        _engine.Scenes.FindAll(_animals);
         var orbit = saucer.Position.Length();
         var saucerReach = SaucerRadius(saucer);
         GroundMovedObject? best = null;
         var bestCost = float.MaxValue;
-        foreach (var animal in _animals)
+        // The live ground objects: the registry the farmers read too, rather than a search of the scenes every frame.
+        foreach (var animal in GroundMovedObject.Live)
         {
             if (!animal.canMagnet || ReferenceEquals(animal, _skipped) || EngineObject.Exists(animal.ropeConnected) || RecentlyLost(animal))
             {
