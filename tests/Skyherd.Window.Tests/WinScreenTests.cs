@@ -102,16 +102,5 @@ public sealed class WinScreenTests(ITestOutputHelper output)
     }
 
     private PngImage Shoot(InputScript script, string content, string name)
-    {
-        var replay = script.Save(name + ".jsonl");
-        var file = Path.Combine(Executable.ArtifactsFolder, name + ".png");
-        File.Delete(file);
-        var (exit, text) = Executable.Run("--windowed", $"{Width}x{Height}", "--content", content, "--replay", replay, "--screenshot", file);
-        output.WriteLine($"{name}: exit {exit}, screenshot {file}");
-        Assert.True(exit == 0, text);
-        Assert.True(File.Exists(file), "no screenshot was written:\n" + text);
-        var image = PngImage.Load(file);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        return image;
-    }
+        => ReplayShots.Shoot(output, script, content, name, Width, Height);
 }
