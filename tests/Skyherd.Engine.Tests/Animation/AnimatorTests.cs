@@ -140,14 +140,12 @@ public sealed class AnimatorTests : IDisposable
         using var engine = Start(out var animator, out _);
         animator.SetTrigger("Walk");
         engine.Run(5);
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 3; round++)
+        var round = 0;
+        var fewest = Allocations.Fewest(3, () =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             engine.Host.Step(20);
-            animator.SetFloat("MoveSpeed", round * 0.3f);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+            animator.SetFloat("MoveSpeed", round++ * 0.3f);
+        });
 
         Assert.Equal(0, fewest);
     }

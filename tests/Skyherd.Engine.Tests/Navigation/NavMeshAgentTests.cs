@@ -171,13 +171,7 @@ public sealed class NavMeshAgentTests
         }
 
         Round();
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var fewest = Allocations.Fewest(3, () => Round());
 
         Assert.Equal(0, fewest);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyherd.Engine.Navigation;
+using Skyherd.Engine.Tests.Support;
 
 namespace Skyherd.Engine.Tests.Navigation;
 
@@ -305,13 +306,7 @@ public sealed class NavMeshTests
         }
 
         Round();
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 3; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var fewest = Allocations.Fewest(3, () => Round());
 
         Assert.Equal(0, fewest);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyherd.Engine.Physics;
+using Skyherd.Engine.Tests.Support;
 
 namespace Skyherd.Engine.Tests.Physics;
 
@@ -42,13 +43,7 @@ public sealed class QueryTests
 
         // The fewest bytes over a few rounds: a steady allocation shows in every round, while the odd byte from the
         // runtime (tiering, another test's work touching shared state) does not fail the test.
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 5; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Query(results);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var fewest = Allocations.Fewest(5, () => Query(results));
 
         Assert.Equal(0, fewest);
         Assert.Equal(4, results.Count);

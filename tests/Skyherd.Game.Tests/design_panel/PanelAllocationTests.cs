@@ -1,5 +1,6 @@
 using Gameplay.GdPanel.UiGdPanel.Elements;
 using Skyherd.Engine.Assets;
+using Skyherd.Engine.Tests.Support;
 
 namespace Skyherd.Game.Tests.DesignPanel;
 
@@ -30,16 +31,5 @@ public sealed class PanelAllocationTests
     }
 
     /// <summary>The fewest bytes any of ten stretches of six frames allocated on this thread.</summary>
-    private static long FewestBytes(PanelRun run)
-    {
-        var fewest = long.MaxValue;
-        for (var i = 0; i < 10; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            run.Game.Host.Step(6);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return fewest;
-    }
+    private static long FewestBytes(PanelRun run) => Allocations.Fewest(10, () => run.Game.Host.Step(6));
 }

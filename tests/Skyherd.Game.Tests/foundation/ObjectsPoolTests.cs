@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrix.Miscellaneous;
 using Skyherd.Engine;
 using Skyherd.Engine.Hosting;
+using Skyherd.Engine.Tests.Support;
 
 namespace Skyherd.Game.Tests.Foundation;
 
@@ -170,13 +171,7 @@ public sealed class ObjectsPoolTests
             Flight(host, pool);
         }
 
-        var fewest = long.MaxValue;
-        for (var round = 0; round < 5; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Flight(host, pool);
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        var fewest = Allocations.Fewest(5, () => Flight(host, pool));
 
         Assert.Equal(0, fewest);
         Assert.Equal(1, pool.Count);
