@@ -92,8 +92,11 @@ public sealed partial class Bot
     /// <summary>Counts the animals a rope pulled out of the beam and the rockets launched since the level started.</summary>
     private void CountRopesAndRockets()
     {
-        foreach (var animal in GroundMovedObject.Live)
+        // Indexed: a foreach over the registry's read-only view would allocate its enumerator every frame.
+        var live = GroundMovedObject.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var animal = live[i];
             if (EngineObject.Exists(animal.ropeConnected) && !_roped.Contains(animal))
             {
                 _roped.Add(animal);

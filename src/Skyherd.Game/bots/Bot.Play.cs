@@ -248,8 +248,10 @@ public sealed partial class Bot
         GroundMovedObject? best = null;
         var bestCost = float.MaxValue;
         // The live ground objects: the registry the farmers read too, rather than a search of the scenes every frame.
-        foreach (var animal in GroundMovedObject.Live)
+        var live = GroundMovedObject.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var animal = live[i];
             if (!animal.canMagnet || ReferenceEquals(animal, _skipped) || EngineObject.Exists(animal.ropeConnected) || RecentlyLost(animal))
             {
                 continue;
